@@ -1,0 +1,166 @@
+using System.Reflection;
+using System.Text;
+
+namespace Atelier.Platform;
+
+/// <summary>
+/// The game's assets folder: layouts, pictures, sound recipes and texts. Every layout is checked
+/// against its controller when it is read, so a fault shows at start-up, not at the first tap.
+/// </summary>
+public sealed class AssetCatalog
+{
+    private readonly Dictionary<string, ScreenSpec> screens = new();
+    private readonly Dictionary<string, SoundRecipe> recipes = new();
+
+    public AssetCatalog(string root)
+    {
+        Root = Path.GetFullPath(root);
+        Texts = LoadTexts();
+    }
+
+    public string Root { get; }
+    public string ScreensFolder => Path.Combine(Root, "screens");
+    public string PicturesFolder => Path.Combine(Root, "pictures");
+    public string SoundsFolder => Path.Combine(Root, "sounds");
+    public IReadOnlyDictionary<string, string> Texts { get; }
+
+    /// <summary>The assets folder beside the program, or the repository's when run from a checkout.</summary>
+    public static AssetCatalog Locate()
+    {
+        var env = Environment.GetEnvironmentVariable("ATELIER_ASSETS");
+        if (!string.IsNullOrEmpty(env)) return new AssetCatalog(env);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var candidate = Path.Combine(d.FullName, "assets");
+                if (Directory.Exists(Path.Combine(candidate, "screens"))) return new AssetCatalog(candidate);
+            }
+        }
+        throw new DirectoryNotFoundException("the game's assets folder (assets/screens) was not found beside the program");
+    }
+
+    public IEnumerable<string> ScreenNames =>
+        Directory.EnumerateFiles(ScreensFolder, "*.layout").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order();
+
+    /// <summary>The checked layout of a screen; throws <see cref="LayoutException"/> with every fault.</summary>
+    public ScreenSpec Screen(string name)
+    {
+        lock (screens)
+        {
+            if (screens.TryGetValue(name, out var s)) return s;
+            var faults = new List<LayoutFault>();
+            var path = Path.Combine(ScreensFolder, name + ".layout");
+            var rel = Path.GetRelativePath(Root, path);
+            if (!File.Exists(path)) throw new LayoutException(new[] { new LayoutFault(rel, 0, name, "no such screen") });
+            var spec = LayoutParser.Parse(File.ReadAllText(path), rel, faults);
+            Check(spec, faults);
+            if (faults.Count > 0) throw new LayoutException(faults);
+            return screens[name] = spec;
+        }
+    }
+
+    public SoundRecipe Recipe(string name)
+    {
+        lock (recipes)
+        {
+            if (recipes.TryGetValue(name, out var r)) return r;
+            var path = Path.Combine(SoundsFolder, name + ".sound");
+            return recipes[name] = SoundRecipe.Parse(name, File.ReadAllText(path), Path.GetRelativePath(Root, path));
+        }
+    }
+
+    public string PicturePath(string picture) => Path.Combine(PicturesFolder, picture);
+
+    /// <summary>The text an element shows: its own, or the one its key names.</summary>
+    public string TextOf(ElementSpec e) => e.TextKey != null ? Texts.GetValueOrDefault(e.TextKey, "") : e.Text ?? "";
+
+    internal static Type? BehaviourType(string name) =>
+        typeof(AssetCatalog).Assembly.GetTypes().FirstOrDefault(t => t.Name == name && typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract);
+
+    private void Check(ScreenSpec spec, List<LayoutFault> faults)
+    {
+        var f = spec.File;
+        var names = spec.Elements.Select(e => e.Name).ToHashSet();
+        foreach (var e in spec.Elements)
+        {
+            foreach (var p in e.Pictures)
+            {
+                if (p.Contains("..") || Path.IsPathRooted(p))
+                    faults.Add(new(f, e.Line, e.Name, $"picture '{p}' must be a path inside assets/pictures"));
+                else if (!File.Exists(PicturePath(p)))
+                    faults.Add(new(f, e.Line, e.Name, $"picture '{p}' does not exist in assets/pictures"));
+            }
+            if (e.TextKey != null && !Texts.ContainsKey(e.TextKey))
+                faults.Add(new(f, e.Line, e.Name, $"text '@{e.TextKey}' is not in assets/text"));
+            if (e.ToggleIcon != null && !names.Contains(e.ToggleIcon))
+                faults.Add(new(f, e.Line, e.Name, $"toggle icon '{e.ToggleIcon}' is not an element of the screen"));
+        }
+        foreach (var c in spec.Clips) CheckRecipe(c.Recipe, f, c.Line, c.Field, faults);
+        if (spec.Music != null) CheckRecipe(spec.Music, f, spec.MusicLine, "music", faults);
+
+        if (spec.Controller == null)
+        {
+            faults.Add(new(f, 1, spec.Name, "the layout names no controller"));
+            return;
+        }
+        var type = BehaviourType(spec.Controller);
+        if (type == null)
+        {
+            faults.Add(new(f, spec.ControllerLine, spec.Controller, "no such controller in the game"));
+            return;
+        }
+        foreach (var (c, line) in spec.Components)
+            if (BehaviourType(c) == null) faults.Add(new(f, line, c, "no such component in the game"));
+        var byName = spec.Elements.ToDictionary(e => e.Name, e => e, StringComparer.Ordinal);
+        var clipFields = spec.Clips.Select(c => c.Field).ToHashSet();
+        foreach (var field in Platform.Screen.FieldsToBind(type))
+        {
+            if (field.FieldType == typeof(SoundClip))
+            {
+                if (!clipFields.Contains(field.Name))
+                    faults.Add(new(f, spec.ControllerLine, field.Name, $"{type.Name} needs a clip '{field.Name}', which the layout does not declare"));
+            }
+            else if (!byName.TryGetValue(field.Name, out var el))
+                faults.Add(new(f, spec.ControllerLine, field.Name, $"{type.Name} needs an element '{field.Name}', which the layout lacks"));
+            else if (field.FieldType == typeof(ItemToggle) && el.ToggleGroup == null)
+                faults.Add(new(f, el.Line, field.Name, $"{type.Name} reads '{field.Name}' as a toggle, but the element is not one"));
+        }
+        foreach (var e in spec.Elements)
+            foreach (var h in e.Taps)
+                if (Platform.Screen.HandlerMethod(type, h) == null)
+                    faults.Add(new(f, e.Line, e.Name, $"tap handler '{h}' is not a public method of {type.Name} without arguments"));
+    }
+
+    private void CheckRecipe(string recipe, string file, int line, string name, List<LayoutFault> faults)
+    {
+        var path = Path.Combine(SoundsFolder, recipe + ".sound");
+        if (!File.Exists(path))
+        {
+            faults.Add(new(file, line, name, $"sound recipe '{recipe}' does not exist in assets/sounds"));
+            return;
+        }
+        try { Recipe(recipe); }
+        catch (RecipeException e) { faults.Add(new(e.FileName, e.Line, recipe, e.Message)); }
+    }
+
+    private Dictionary<string, string> LoadTexts()
+    {
+        var texts = new Dictionary<string, string>();
+        var folder = Path.Combine(Root, "text");
+        if (!Directory.Exists(folder)) return texts;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.txt").Order())
+        {
+            var n = 0;
+            foreach (var line in File.ReadAllLines(file, Encoding.UTF8))
+            {
+                n++;
+                if (line.TrimStart().StartsWith('#') || line.Trim().Length == 0) continue;
+                var eq = line.IndexOf('=');
+                if (eq <= 0) throw new LayoutException(new[] { new LayoutFault(Path.GetRelativePath(Root, file), n, "-", "a text line must read key = text") });
+                texts[line[..eq].Trim()] = line[(eq + 1)..].Trim().Replace("\\n", "\n");
+            }
+        }
+        return texts;
+    }
+}

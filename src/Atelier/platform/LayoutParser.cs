@@ -1,0 +1,305 @@
+using System.Globalization;
+using System.Text;
+
+namespace Atelier.Platform;
+
+/// <summary>
+/// Reads a screen layout. The format, line by line (# starts a comment):
+/// <code>
+/// screen gamegamen              the screen's name
+/// controller velmohomescript    the controller class, bound to the screen when it loads
+/// component banerkoukoku        a further component started with the screen
+/// canvas 720 1280               the canvas in units
+/// music room_theme              the background music of the screen's sound player (a recipe)
+/// clip selecton tick            a SoundClip field of the controller and its recipe
+/// name attributes...            an element; indentation by two spaces nests it in the line above
+/// </code>
+/// Element attributes: <c>at X Y W H</c> (canvas units; without it an element fills its parent),
+/// <c>picture A.svg [B.svg ...]</c> (layers, drawn in order), <c>text "…"</c> or <c>text @key</c>,
+/// <c>font SIZE</c>, <c>color #rrggbb[aa]</c>, <c>align left|center|right</c>, <c>fill #rrggbb[aa]</c>,
+/// <c>radius R</c>, <c>alpha A</c>, <c>hidden</c>, <c>passthrough</c> (takes no taps),
+/// <c>tap HANDLER [HANDLER ...]</c>, <c>toggle GROUP ICON</c>, <c>key escape|left|right</c>, and for a family
+/// <c>grid COLUMNS DX DY</c>. A family is a name with one range in braces, <c>alfabet1{a..z}</c> or
+/// <c>botan{1..16}</c>: one element per member, where <c>{}</c> in an attribute stands for the member
+/// and <c>{i}</c> for its place from 0. Ranges work in tap lists too: <c>tap save saved{0..20}</c>.
+/// </summary>
+public static class LayoutParser
+{
+    private static readonly HashSet<string> Keywords = new()
+    {
+        "at", "picture", "text", "font", "color", "align", "fill", "radius", "alpha",
+        "hidden", "passthrough", "tap", "toggle", "key", "grid",
+    };
+
+    public static ScreenSpec Parse(string text, string file, List<LayoutFault> faults)
+    {
+        var screen = new ScreenSpec { Name = Path.GetFileNameWithoutExtension(file), File = file };
+        var stack = new List<(int Indent, ElementSpec Element)>();
+        var names = new Dictionary<string, int>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        var header = true;
+        for (var n = 0; n < lines.Length; n++)
+        {
+            var lineNo = n + 1;
+            var line = StripComment(lines[n]);
+            if (line.Trim().Length == 0) continue;
+            if (line.Contains('\t'))
+            {
+                faults.Add(new(file, lineNo, "-", "tabs are not allowed; indent with two spaces"));
+                continue;
+            }
+            var indent = line.Length - line.TrimStart(' ').Length;
+            List<string> tokens;
+            try { tokens = Tokenize(line.Trim()); }
+            catch (FormatException e)
+            {
+                faults.Add(new(file, lineNo, "-", e.Message));
+                continue;
+            }
+            if (header && indent == 0 && ParseHeader(screen, tokens, file, lineNo, faults)) continue;
+            header = false;
+            if (indent % 2 != 0)
+            {
+                faults.Add(new(file, lineNo, tokens[0], "indentation must be a multiple of two spaces"));
+                continue;
+            }
+            while (stack.Count > 0 && stack[^1].Indent >= indent) stack.RemoveAt(stack.Count - 1);
+            if (stack.Count > 0 && indent > stack[^1].Indent + 2 || stack.Count == 0 && indent != 0)
+            {
+                faults.Add(new(file, lineNo, tokens[0], "indented deeper than one level below the line above"));
+                continue;
+            }
+            var parent = stack.Count > 0 ? stack[^1].Element : null;
+            var members = ExpandName(tokens[0], file, lineNo, faults);
+            ElementSpec? last = null;
+            for (var i = 0; i < members.Count; i++)
+            {
+                var (name, item) = members[i];
+                var spec = new ElementSpec { Name = name, File = file, Line = lineNo, ParentName = parent?.Name };
+                ParseAttributes(spec, tokens.Skip(1).Select(t => Substitute(t, item, i)).ToList(), parent, screen, i, faults);
+                if (!IsName(name))
+                    faults.Add(new(file, lineNo, name, "is not a valid element name (letters, digits, _ and . only)"));
+                else if (names.TryGetValue(name, out var first))
+                    faults.Add(new(file, lineNo, name, $"is already the name of the element on line {first}"));
+                else
+                    names[name] = lineNo;
+                screen.Elements.Add(spec);
+                last = spec;
+            }
+            // Only a single element can have children: a family's members have none.
+            if (members.Count == 1 && last != null) stack.Add((indent, last));
+            else stack.Add((indent, new ElementSpec { Name = "(family)", File = file, Line = lineNo }));
+        }
+        return screen;
+    }
+
+    private static bool ParseHeader(ScreenSpec screen, List<string> t, string file, int line, List<LayoutFault> faults)
+    {
+        switch (t[0])
+        {
+            case "screen" when t.Count == 2:
+                if (t[1] != screen.Name) faults.Add(new(file, line, t[1], $"the screen's name must match its file name ({screen.Name})"));
+                return true;
+            case "controller" when t.Count == 2:
+                screen.Controller = t[1];
+                screen.ControllerLine = line;
+                return true;
+            case "component" when t.Count == 2:
+                screen.Components.Add((t[1], line));
+                return true;
+            case "canvas" when t.Count == 3:
+                screen.Width = Number(t[1], file, line, "canvas", faults);
+                screen.Height = Number(t[2], file, line, "canvas", faults);
+                return true;
+            case "music" when t.Count == 2:
+                screen.Music = t[1] == "none" ? null : t[1];
+                screen.MusicLine = line;
+                return true;
+            case "clip" when t.Count == 3:
+                screen.Clips.Add(new ClipSpec(t[1], t[2], line));
+                return true;
+            case "screen" or "controller" or "component" or "canvas" or "music" or "clip":
+                faults.Add(new(file, line, t[0], "has the wrong number of values"));
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void ParseAttributes(ElementSpec e, List<string> t, ElementSpec? parent, ScreenSpec screen, int index, List<LayoutFault> faults)
+    {
+        var f = e.File;
+        var line = e.Line;
+        e.Rect = parent?.Rect ?? new RectF(0, 0, screen.Width, screen.Height);
+        (int Cols, float Dx, float Dy)? grid = null;
+        for (var i = 0; i < t.Count;)
+        {
+            var key = t[i++];
+            if (!Keywords.Contains(key))
+            {
+                faults.Add(new(f, line, e.Name, $"unknown attribute '{key}'"));
+                continue;
+            }
+            List<string> Take(int count)
+            {
+                var args = new List<string>();
+                while (args.Count < count && i < t.Count) args.Add(t[i++]);
+                if (args.Count < count) faults.Add(new(f, line, e.Name, $"'{key}' needs {count} value(s)"));
+                return args;
+            }
+            List<string> TakeList()
+            {
+                var args = new List<string>();
+                while (i < t.Count && !Keywords.Contains(t[i])) args.Add(t[i++]);
+                if (args.Count == 0) faults.Add(new(f, line, e.Name, $"'{key}' needs at least one value"));
+                return args;
+            }
+            switch (key)
+            {
+                case "at":
+                    var a = Take(4);
+                    if (a.Count == 4)
+                    {
+                        e.Rect = new RectF(Number(a[0], f, line, e.Name, faults), Number(a[1], f, line, e.Name, faults),
+                            Number(a[2], f, line, e.Name, faults), Number(a[3], f, line, e.Name, faults));
+                        e.HasRect = true;
+                    }
+                    break;
+                case "picture": e.Pictures.AddRange(TakeList()); break;
+                case "text":
+                    var tx = Take(1);
+                    if (tx.Count == 1)
+                    {
+                        if (tx[0].StartsWith('@')) e.TextKey = tx[0][1..];
+                        else e.Text = tx[0].StartsWith('"') ? tx[0][1..^1] : tx[0];
+                    }
+                    break;
+                case "font": foreach (var v in Take(1)) e.FontSize = Number(v, f, line, e.Name, faults); break;
+                case "color": foreach (var v in Take(1)) e.TextColor = Colour(v, f, line, e.Name, faults); break;
+                case "fill": foreach (var v in Take(1)) e.Fill = Colour(v, f, line, e.Name, faults); break;
+                case "radius": foreach (var v in Take(1)) e.Radius = Number(v, f, line, e.Name, faults); break;
+                case "alpha": foreach (var v in Take(1)) e.Alpha = Number(v, f, line, e.Name, faults); break;
+                case "align":
+                    foreach (var v in Take(1))
+                    {
+                        if (Enum.TryParse<TextAlign>(v, true, out var al)) e.Align = al;
+                        else faults.Add(new(f, line, e.Name, $"align must be left, center or right, not '{v}'"));
+                    }
+                    break;
+                case "hidden": e.Shown = false; break;
+                case "passthrough": e.CatchesTaps = false; break;
+                case "tap":
+                    foreach (var h in TakeList())
+                        foreach (var (name, _) in ExpandName(h, f, line, faults)) e.Taps.Add(name);
+                    break;
+                case "toggle":
+                    var tg = Take(2);
+                    if (tg.Count == 2) { e.ToggleGroup = tg[0]; e.ToggleIcon = tg[1]; }
+                    break;
+                case "key":
+                    foreach (var v in Take(1))
+                    {
+                        if (v is "escape" or "left" or "right") e.Key = v;
+                        else faults.Add(new(f, line, e.Name, $"key must be escape, left or right, not '{v}'"));
+                    }
+                    break;
+                case "grid":
+                    var g = Take(3);
+                    if (g.Count == 3)
+                        grid = ((int)Number(g[0], f, line, e.Name, faults), Number(g[1], f, line, e.Name, faults), Number(g[2], f, line, e.Name, faults));
+                    break;
+            }
+        }
+        if (grid is { Cols: > 0 } gr)
+            e.Rect = e.Rect with { X = e.Rect.X + index % gr.Cols * gr.Dx, Y = e.Rect.Y + index / gr.Cols * gr.Dy };
+    }
+
+    /// <summary>Expands a name with one brace range into its members, or returns the name alone.</summary>
+    internal static List<(string Name, string Item)> ExpandName(string pattern, string file, int line, List<LayoutFault> faults)
+    {
+        var open = pattern.IndexOf('{');
+        if (open < 0) return new() { (pattern, "") };
+        var close = pattern.IndexOf('}', open);
+        var range = close > open ? pattern[(open + 1)..close].Split("..") : Array.Empty<string>();
+        var items = new List<string>();
+        if (range.Length == 2 && int.TryParse(range[0], out var lo) && int.TryParse(range[1], out var hi) && lo <= hi)
+            for (var v = lo; v <= hi; v++) items.Add(v.ToString(CultureInfo.InvariantCulture));
+        else if (range.Length == 2 && range[0].Length == 1 && range[1].Length == 1 && range[0][0] <= range[1][0])
+            for (var c = range[0][0]; c <= range[1][0]; c++) items.Add(c.ToString());
+        else
+        {
+            faults.Add(new(file, line, pattern, "a family's range must read {a..z} or {1..16}"));
+            return new() { (pattern, "") };
+        }
+        return items.Select(it => (pattern[..open] + it + pattern[(close + 1)..], it)).ToList();
+    }
+
+    private static string Substitute(string token, string item, int index) =>
+        item.Length == 0 ? token : token.Replace("{i}", index.ToString(CultureInfo.InvariantCulture)).Replace("{}", item);
+
+    private static bool IsName(string s) => s.Length > 0 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '.');
+
+    private static string StripComment(string line)
+    {
+        var inQuote = false;
+        for (var i = 0; i < line.Length; i++)
+        {
+            if (line[i] == '"' && (i == 0 || line[i - 1] != '\\')) inQuote = !inQuote;
+            else if (line[i] == '#' && !inQuote && (i == 0 || line[i - 1] == ' ')) return line[..i];
+        }
+        return line;
+    }
+
+    internal static List<string> Tokenize(string line)
+    {
+        var tokens = new List<string>();
+        var i = 0;
+        while (i < line.Length)
+        {
+            if (line[i] == ' ') { i++; continue; }
+            if (line[i] == '"')
+            {
+                var sb = new StringBuilder("\"");
+                i++;
+                var closed = false;
+                while (i < line.Length)
+                {
+                    var c = line[i++];
+                    if (c == '\\' && i < line.Length)
+                    {
+                        var nx = line[i++];
+                        sb.Append(nx switch { 'n' => '\n', '"' => '"', '\\' => '\\', _ => nx });
+                    }
+                    else if (c == '"') { closed = true; break; }
+                    else sb.Append(c);
+                }
+                if (!closed) throw new FormatException("a quoted text is not closed");
+                tokens.Add(sb.Append('"').ToString());
+                continue;
+            }
+            var start = i;
+            while (i < line.Length && line[i] != ' ') i++;
+            tokens.Add(line[start..i]);
+        }
+        return tokens;
+    }
+
+    private static float Number(string s, string file, int line, string name, List<LayoutFault> faults)
+    {
+        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
+        faults.Add(new(file, line, name, $"'{s}' is not a number"));
+        return 0;
+    }
+
+    private static Rgba Colour(string s, string file, int line, string name, List<LayoutFault> faults)
+    {
+        var h = s.TrimStart('#');
+        if (s.StartsWith('#') && (h.Length == 6 || h.Length == 8) && uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
+            if (h.Length == 6) v = v << 8 | 0xff;
+            return new Rgba((v >> 24 & 0xff) / 255f, (v >> 16 & 0xff) / 255f, (v >> 8 & 0xff) / 255f, (v & 0xff) / 255f);
+        }
+        faults.Add(new(file, line, name, $"'{s}' is not a colour like #a0522d or #a0522d80"));
+        return Rgba.White;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Reflection;
+
+namespace Atelier.Platform;
+
+/// <summary>A loaded screen: its elements, its toggles, its controller and its running sequences.</summary>
+public sealed class Screen
+{
+    private readonly Dictionary<string, SceneObject> byName = new();
+    private readonly List<SceneObject> elements = new();
+    private readonly Dictionary<string, List<SceneObject>> byHandler = new();
+
+    internal Screen(Game game, ScreenSpec spec, AssetCatalog assets, Type controllerType)
+    {
+        Spec = spec;
+        Sequences = new SequenceRunner(() => game.FrameNumber, () => game.RunSettings.TargetFrameRate);
+        var groups = new Dictionary<string, ToggleGroup>();
+        foreach (var es in spec.Elements)
+        {
+            var parent = es.ParentName != null ? byName[es.ParentName] : null;
+            var so = new SceneObject(es, parent, elements.Count) { Changed = () => Version++ };
+            elements.Add(so);
+            byName[es.Name] = so;
+        }
+        foreach (var so in elements)
+        {
+            if (so.Spec.ToggleGroup is { } g)
+            {
+                if (!groups.TryGetValue(g, out var group)) groups[g] = group = new ToggleGroup(g);
+                so.Toggle = new ItemToggle(so, group, byName.GetValueOrDefault(so.Spec.ToggleIcon ?? ""));
+            }
+        }
+        Clips = spec.Clips.ToDictionary(c => c.Field, c => new SoundClip(c.Field, assets.Recipe(c.Recipe)));
+        Sound = new SoundPlayer(game.Audio, spec.Music != null ? new SoundClip(spec.Music, assets.Recipe(spec.Music)) : null);
+
+        Controller = (Behaviour)Activator.CreateInstance(controllerType)!;
+        Controller.Attach(game, this);
+        Bind(Controller);
+        foreach (var so in elements)
+        {
+            so.TapActions = so.Spec.Taps.Select(h => HandlerDelegate(Controller, h)).ToArray();
+            foreach (var h in so.Spec.Taps)
+            {
+                if (!byHandler.TryGetValue(h, out var list)) byHandler[h] = list = new();
+                list.Add(so);
+            }
+        }
+        foreach (var (name, _) in spec.Components)
+        {
+            var c = (Behaviour)Activator.CreateInstance(AssetCatalog.BehaviourType(name)!)!;
+            c.Attach(game, this);
+            Components.Add(c);
+        }
+    }
+
+    public ScreenSpec Spec { get; }
+    public string Name => Spec.Name;
+    public Behaviour Controller { get; }
+    public List<Behaviour> Components { get; } = new();
+    public IReadOnlyList<SceneObject> Elements => elements;
+    public IReadOnlyDictionary<string, SoundClip> Clips { get; }
+    public SoundPlayer Sound { get; }
+    internal SequenceRunner Sequences { get; }
+
+    /// <summary>Changes whenever an element is shown, hidden, recoloured or a toggle flips.</summary>
+    public int Version { get; private set; }
+
+    public int RunningSequences => Sequences.Count;
+    public IEnumerable<string> RunningSequenceNames => Sequences.Names;
+
+    public SceneObject? Find(string name) => byName.GetValueOrDefault(name);
+    public SceneObject Get(string name) => byName.TryGetValue(name, out var e) ? e : throw new KeyNotFoundException($"no element {name} on {Name}");
+
+    /// <summary>The controls bound to a handler, in draw order.</summary>
+    public IReadOnlyList<SceneObject> ControlsOf(string handler) => byHandler.TryGetValue(handler, out var l) ? l : Array.Empty<SceneObject>();
+
+    public bool HasHandler(string handler) => byHandler.ContainsKey(handler);
+
+    /// <summary>The topmost showing element under the point that catches taps.</summary>
+    public SceneObject? HitTest(float x, float y)
+    {
+        for (var i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if (!e.CatchesTaps || !e.Rect.Contains(x, y) || !e.IsShowing) continue;
+            return e;
+        }
+        return null;
+    }
+
+    /// <summary>Delivers a tap: the element hit runs its toggle and handlers. Returns the element hit.</summary>
+    internal SceneObject? Tap(float x, float y)
+    {
+        var hit = HitTest(x, y);
+        if (hit == null) return null;
+        if (hit.Toggle != null && !hit.Toggle.TakeTap()) return hit;
+        foreach (var a in hit.TapActions)
+        {
+            if (Controller.IsDiscarded) break;
+            a();
+        }
+        return hit;
+    }
+
+    /// <summary>Whether an element would take a tap at its centre: the hover hand and the H key use it.</summary>
+    public bool TakesTapAt(SceneObject control) => control.IsControl && HitTest(control.Rect.CenterX, control.Rect.CenterY) == control;
+
+    private void Bind(Behaviour target)
+    {
+        foreach (var f in FieldsToBind(target.GetType()))
+        {
+            object? value = f.FieldType == typeof(SceneObject) ? byName.GetValueOrDefault(f.Name)
+                : f.FieldType == typeof(ItemToggle) ? byName.GetValueOrDefault(f.Name)?.Toggle
+                : Clips.GetValueOrDefault(f.Name);
+            f.SetValue(target, value);
+        }
+    }
+
+    internal static IEnumerable<FieldInfo> FieldsToBind(Type t) =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+         .Where(f => f.FieldType == typeof(SceneObject) || f.FieldType == typeof(ItemToggle) || f.FieldType == typeof(SoundClip));
+
+    internal static MethodInfo? HandlerMethod(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.ReturnType == typeof(void) ? m : null;
+    }
+
+    private static Action HandlerDelegate(Behaviour target, string name) =>
+        (Action)Delegate.CreateDelegate(typeof(Action), target, HandlerMethod(target.GetType(), name)!);
+
+    internal void Discard()
+    {
+        Controller.IsDiscarded = true;
+        foreach (var c in Components) c.IsDiscarded = true;
+        Sequences.Clear();
+    }
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Atelier.Platform.Automation;
+
+/// <summary>A fault in what the game was started with: reported in one line, exit status 2.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>The command line: <c>atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE]</c>.</summary>
+public sealed record LaunchOptions
+{
+    public string? StoreFolder { get; init; }
+    public string? SettingsFile { get; init; }
+    public bool Headless { get; init; }
+    public string? ScriptFile { get; init; }
+    public string? LogFile { get; init; }
+    public string? RecordFile { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = "usage: atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE]";
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{args[i]} needs a value");
+                return args[++i];
+            }
+            o = args[i] switch
+            {
+                "--store" => o with { StoreFolder = Value() },
+                "--settings" => o with { SettingsFile = Value() },
+                "--headless" => o with { Headless = true },
+                "--script" => o with { ScriptFile = Value() },
+                "--log" => o with { LogFile = Value() },
+                "--record" => o with { RecordFile = Value() },
+                "--help" or "-h" => o with { Help = true },
+                _ => throw new UsageException($"unknown option '{args[i]}'"),
+            };
+        }
+        if (o.Headless && o.RecordFile != null) throw new UsageException("--record needs the window: it records a player's taps");
+        return o;
+    }
+}
+
+/// <summary>Reads the settings file: advert identifiers, advert fill and delay, window size.</summary>
+public static class SettingsFile
+{
+    public static GameSettings Load(string? path)
+    {
+        if (path == null) return new GameSettings();
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = doc.RootElement.Clone();
+        }
+        catch (FileNotFoundException) { throw new UsageException($"{path}: no such settings file"); }
+        catch (DirectoryNotFoundException) { throw new UsageException($"{path}: no such settings file"); }
+        catch (JsonException e) { throw new UsageException($"{path}:{e.LineNumber + 1}: the settings file is not valid JSON"); }
+        catch (IOException e) { throw new UsageException($"{path}: {e.Message}"); }
+        if (root.ValueKind != JsonValueKind.Object) throw new UsageException($"{path}: the settings file must hold a JSON object");
+
+        var ads = new AdvertSettings();
+        int? width = null, height = null;
+        var seed = 1;
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "adverts":
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw Bad(path, p.Name, "an object");
+                    foreach (var a in p.Value.EnumerateObject())
+                    {
+                        ads = a.Name switch
+                        {
+                            "appId" => ads with { AppId = Str(path, a) },
+                            "bannerUnitId" => ads with { BannerUnitId = Str(path, a) },
+                            "interstitialUnitId" => ads with { InterstitialUnitId = Str(path, a) },
+                            "rewardedUnitId" => ads with { RewardedUnitId = Str(path, a) },
+                            "fill" => ads with { Fill = ParseFill(path, a.Value) },
+                            "delaySeconds" => ads with { DelaySeconds = Num(path, a, 0, 600) },
+                            "rewardedSeconds" => ads with { RewardedSeconds = Num(path, a, 0.1, 600) },
+                            _ => throw new UsageException($"{path}: unknown setting 'adverts.{a.Name}'"),
+                        };
+                    }
+                    break;
+                case "window":
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw Bad(path, p.Name, "an object");
+                    foreach (var w in p.Value.EnumerateObject())
+                    {
+                        if (w.Name == "width") width = (int)Num(path, w, 90, 10000);
+                        else if (w.Name == "height") height = (int)Num(path, w, 160, 10000);
+                        else throw new UsageException($"{path}: unknown setting 'window.{w.Name}'");
+                    }
+                    break;
+                case "seed":
+                    seed = (int)Num(path, p, int.MinValue, int.MaxValue);
+                    break;
+                default:
+                    throw new UsageException($"{path}: unknown setting '{p.Name}'");
+            }
+        }
+        return new GameSettings { Adverts = ads, WindowWidth = width, WindowHeight = height, Seed = seed };
+    }
+
+    /// <summary>"always", "never" or a chance between 0 and 1.</summary>
+    public static double ParseFill(string where, JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => ParseFill(where, v.GetString()!),
+        JsonValueKind.Number when v.GetDouble() is >= 0 and <= 1 => v.GetDouble(),
+        _ => throw new UsageException($"{where}: adverts.fill must be \"always\", \"never\" or a number from 0 to 1"),
+    };
+
+    public static double ParseFill(string where, string s) => s switch
+    {
+        "always" => 1,
+        "never" => 0,
+        _ when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d is >= 0 and <= 1 => d,
+        _ => throw new UsageException($"{where}: the advert fill must be always, never or a number from 0 to 1, not '{s}'"),
+    };
+
+    private static string Str(string path, JsonProperty p) =>
+        p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0 ? p.Value.GetString()! : throw Bad(path, p.Name, "a non-empty string");
+
+    private static double Num(string path, JsonProperty p, double min, double max) =>
+        p.Value.ValueKind == JsonValueKind.Number && p.Value.GetDouble() is var d && d >= min && d <= max ? d : throw Bad(path, p.Name, $"a number from {min} to {max}");
+
+    private static UsageException Bad(string path, string name, string what) => new($"{path}: the setting '{name}' must be {what}");
+}

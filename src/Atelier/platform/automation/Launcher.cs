@@ -1,0 +1,110 @@
+namespace Atelier.Platform.Automation;
+
+/// <summary>What a window host offers the launcher: it runs the game until the player or the script ends it.</summary>
+public interface IWindowHost
+{
+    int Run(Game game, IEnumerable<HostStep>? script, LaunchOptions options, GameSettings settings, TextWriter log);
+}
+
+/// <summary>
+/// Starts the game from its command line: checks the options, the settings, every layout and
+/// the script before anything is written, then runs headless or hands over to the window.
+/// Exit status: 0 done, 1 a script expectation failed, 2 bad input, 3 a broken asset.
+/// </summary>
+public static class Launcher
+{
+    public static int Run(IReadOnlyList<string> args, Func<IWindowHost>? window, TextWriter stdout, TextWriter stderr)
+    {
+        LaunchOptions options;
+        GameSettings settings;
+        AssetCatalog assets;
+        Script? script = null;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+            if (options.Help)
+            {
+                stdout.WriteLine(LaunchOptions.Usage);
+                return 0;
+            }
+            settings = SettingsFile.Load(options.SettingsFile);
+            assets = AssetCatalog.Locate();
+            foreach (var name in assets.ScreenNames) assets.Screen(name);
+            if (options.ScriptFile != null) script = Script.Load(options.ScriptFile, assets);
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"atelier: {e.Message}");
+            stderr.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        catch (LayoutException e)
+        {
+            foreach (var f in e.Faults) stderr.WriteLine($"atelier: {f}");
+            return 3;
+        }
+        catch (Exception e) when (e is DirectoryNotFoundException or IOException or RecipeException)
+        {
+            stderr.WriteLine($"atelier: {e.Message}");
+            return 3;
+        }
+
+        using var logFile = options.LogFile != null ? new StreamWriter(options.LogFile, append: true) { AutoFlush = true } : null;
+        TextWriter log = logFile ?? TextWriter.Null;
+        IProgressStore store;
+        try
+        {
+            store = new FileProgressStore(options.StoreFolder ?? FileProgressStore.DefaultFolder(), stderr);
+        }
+        catch (StoreUnusableException e)
+        {
+            stderr.WriteLine($"atelier: {e.Message}");
+            return 2;
+        }
+
+        if (!options.Headless && window != null)
+        {
+            var host = window();
+            var windowGame = host is IAudioProvider p
+                ? new Game(assets, store, p.Audio, new HouseAdverts(settings.Adverts, settings.Seed), settings)
+                : new Game(assets, store, new SilentAudio(), new HouseAdverts(settings.Adverts, settings.Seed), settings);
+            var steps = script != null ? new ScriptRunner(script, windowGame, log).Run() : null;
+            return Guard(stderr, () => host.Run(windowGame, steps, options, settings, log));
+        }
+
+        var game = new Game(assets, store, new SilentAudio(), new HouseAdverts(settings.Adverts, settings.Seed), settings);
+        return Guard(stderr, () =>
+        {
+            game.Start();
+            if (script == null) return 0;
+            var warned = false;
+            foreach (var step in new ScriptRunner(script, game, log).Run())
+            {
+                if (step is HostStep.RunFrames f)
+                    for (var i = 0; i < f.Count; i++) game.RunFrame();
+                else if (step is HostStep.TakeScreenshot && !warned)
+                {
+                    stderr.WriteLine("atelier: screenshots need the window; skipped in --headless mode");
+                    warned = true;
+                }
+            }
+            return 0;
+        });
+    }
+
+    private static int Guard(TextWriter stderr, Func<int> run)
+    {
+        try { return run(); }
+        catch (ScriptFailure e)
+        {
+            stderr.WriteLine($"atelier: {e.Message}");
+            return 1;
+        }
+    }
+}
+
+/// <summary>A window host that brings its own speakers.</summary>
+public interface IAudioProvider
+{
+    IAudioOutput Audio { get; }
+}

@@ -1,0 +1,83 @@
+using Atelier.Platform;
+
+namespace Atelier;
+
+// Shelf 4: coloured with the paint set, and locked by four digit windows that open it on
+// 5, 9, 6, 8. Inside is what the table's letter lock needs.
+public sealed partial class velmohomescript
+{
+    public SceneObject tana4, tana4ironurigo, tana4open;
+    public SceneObject tana4suuji10, tana4suuji11, tana4suuji12, tana4suuji13, tana4suuji14, tana4suuji15, tana4suuji16, tana4suuji17, tana4suuji18, tana4suuji19;
+    public SceneObject tana4suuji20, tana4suuji21, tana4suuji22, tana4suuji23, tana4suuji24, tana4suuji25, tana4suuji26, tana4suuji27, tana4suuji28, tana4suuji29;
+    public SceneObject tana4suuji30, tana4suuji31, tana4suuji32, tana4suuji33, tana4suuji34, tana4suuji35, tana4suuji36, tana4suuji37, tana4suuji38, tana4suuji39;
+    public SceneObject tana4suuji40, tana4suuji41, tana4suuji42, tana4suuji43, tana4suuji44, tana4suuji45, tana4suuji46, tana4suuji47, tana4suuji48, tana4suuji49;
+
+    private NumberDial[]? shelf4Windows;
+
+    private NumberDial[] Shelf4Windows => shelf4Windows ??= new[]
+    {
+        new NumberDial(new[] { tana4suuji10, tana4suuji11, tana4suuji12, tana4suuji13, tana4suuji14, tana4suuji15, tana4suuji16, tana4suuji17, tana4suuji18, tana4suuji19 }, 5),
+        new NumberDial(new[] { tana4suuji20, tana4suuji21, tana4suuji22, tana4suuji23, tana4suuji24, tana4suuji25, tana4suuji26, tana4suuji27, tana4suuji28, tana4suuji29 }, 9),
+        new NumberDial(new[] { tana4suuji30, tana4suuji31, tana4suuji32, tana4suuji33, tana4suuji34, tana4suuji35, tana4suuji36, tana4suuji37, tana4suuji38, tana4suuji39 }, 6),
+        new NumberDial(new[] { tana4suuji40, tana4suuji41, tana4suuji42, tana4suuji43, tana4suuji44, tana4suuji45, tana4suuji46, tana4suuji47, tana4suuji48, tana4suuji49 }, 8),
+    };
+
+    public void tana4tap()
+    {
+        if (tana4hintmita)
+        {
+            sound.PlayOnce(dooropen);
+            tana4open.Show();
+        }
+        else if (tana4irotuketa) tana4ironurigo.Show();
+        else tana4.Show();
+    }
+
+    public void tana4nurietap()
+    {
+        if (!Selected(enogusetaikon, enogusettoggle)) return;
+        sound.PlayOnce(ayasiioto);
+        tana4.Hide();
+        tana4ironurigo.Show();
+        tanaupbotanari.Hide();
+        tanaupironurigo.Show();
+        syoumenbounasikaigaari.Hide();
+        syoumenironurigo.Show();
+        tana4irotuketa = true;
+        // The paint set is used up by the second of its two uses, here or on the canvas.
+        if (suujiekaita) UseUpPaintSet();
+    }
+
+    public void tana4botan1tap() => StepShelf4Window(0);
+    public void tana4botan2tap() => StepShelf4Window(1);
+    public void tana4botan3tap() => StepShelf4Window(2);
+    public void tana4botan4tap() => StepShelf4Window(3);
+
+    private void StepShelf4Window(int w)
+    {
+        sound.PlayOnce(selecton);
+        if (StepCycle(Shelf4Windows[w].Digits) != Shelf4Windows[w].Target) return;
+        for (var other = 0; other < Shelf4Windows.Length; other++)
+            if (other != w && !Shelf4Windows[other].Digits[Shelf4Windows[other].Target].IsShowing) return;
+        uwagaki.Show();
+        StartSequence("tana4hiraku");
+    }
+
+    private IEnumerable<Wait> tana4hiraku()
+    {
+        yield return Wait.ForSeconds(0.5);
+        sound.PlayOnce(itemgetnado);
+        yield return Wait.ForSeconds(1.3);
+        sound.PlayOnce(dooropen);
+        tana4.Hide();
+        tana4open.Show();
+        tana4hintmita = true;
+        uwagaki.Hide();
+    }
+
+    private void UseUpPaintSet()
+    {
+        enogusetaikon.Hide();
+        siyougoenoguset.Show();
+    }
+}
