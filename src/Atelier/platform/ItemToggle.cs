@@ -25,6 +25,9 @@ public sealed class ItemToggle
     // Lower-case like the scene editor's property the game code was written against.
     public bool isOn { get; private set; }
 
+    /// <summary>Whether the slot is drawn as selected: on, and holding its item.</summary>
+    public bool ShowsSelected => isOn && (Icon == null || Icon.IsShowing);
+
     internal void Set(bool on)
     {
         if (isOn == on) return;

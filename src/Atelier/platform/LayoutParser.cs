@@ -6,6 +6,7 @@ namespace Atelier.Platform;
 /// <summary>
 /// Reads a screen layout. The format, line by line (# starts a comment):
 /// <code>
+/// # note                        a comment: a hash followed by a space
 /// screen gamegamen              the screen's name
 /// controller velmohomescript    the controller class, bound to the screen when it loads
 /// component banerkoukoku        a further component started with the screen
@@ -245,7 +246,8 @@ public static class LayoutParser
         for (var i = 0; i < line.Length; i++)
         {
             if (line[i] == '"' && (i == 0 || line[i - 1] != '\\')) inQuote = !inQuote;
-            else if (line[i] == '#' && !inQuote && (i == 0 || line[i - 1] == ' ')) return line[..i];
+            // "# note" is a comment, "#a0522d" a colour.
+            else if (line[i] == '#' && !inQuote && (i == 0 || line[i - 1] == ' ') && (i + 1 == line.Length || line[i + 1] == ' ')) return line[..i];
         }
         return line;
     }

@@ -1,0 +1,81 @@
+using Atelier.Platform;
+
+namespace Atelier.Tests;
+
+/// <summary>
+/// A game run headless on the real layouts, driven like a player: taps on controls by name and
+/// frames stepped one at a time. Each one is a fresh process as far as the game can tell.
+/// </summary>
+public sealed class TestGame
+{
+    private static readonly Lazy<AssetCatalog> SharedAssets = new(AssetCatalog.Locate);
+    public static AssetCatalog Assets => SharedAssets.Value;
+
+    public TestGame(IProgressStore? store = null, double advertFill = 1, double advertDelay = 1)
+    {
+        Store = store ?? new MemoryProgressStore();
+        House = new HouseAdverts(new AdvertSettings { Fill = advertFill, DelaySeconds = advertDelay });
+        Game = new Game(Assets, Store, Audio, House);
+        Game.Start();
+    }
+
+    public Game Game { get; }
+    public IProgressStore Store { get; }
+    public SilentAudio Audio { get; } = new();
+    public HouseAdverts House { get; }
+    public Screen Screen => Game.Screen!;
+    public velmohomescript Room => (velmohomescript)Screen.Controller;
+    public startscript Title => (startscript)Screen.Controller;
+
+    public SceneObject this[string name] => Screen.Get(name);
+    public bool Showing(string name) => Screen.Get(name).IsShowing;
+
+    public void Frames(int n = 1)
+    {
+        for (var i = 0; i < n; i++) Game.RunFrame();
+    }
+
+    public void Wait(double seconds) => Frames((int)Math.Ceiling(Math.Round(seconds * 15, 6)));
+
+    /// <summary>Taps an element, or the topmost showing control of a handler, at its centre; one frame.</summary>
+    public void Tap(string name)
+    {
+        var e = Screen.Find(name) ?? Screen.ControlsOf(name).LastOrDefault(c => c.IsShowing)
+                ?? throw new InvalidOperationException($"nothing to tap for {name} on {Screen.Name}");
+        Game.QueueTap(e.Rect.CenterX, e.Rect.CenterY);
+        Frames();
+    }
+
+    /// <summary>Steps frames until the condition holds, failing with what was awaited.</summary>
+    public void Until(Func<bool> condition, string what, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Frames();
+        }
+        throw new Xunit.Sdk.XunitException($"waited {maxFrames} frames for {what}");
+    }
+
+    /// <summary>From the title into the room, the opening fade done.</summary>
+    public TestGame EnterRoom(bool continuing = false)
+    {
+        Tap(continuing ? "loadbotan" : "newgame");
+        Until(() => Screen.Name == "gamegamen", "the room to load");
+        Until(() => !Showing("uwagaki"), "the opening fade");
+        return this;
+    }
+
+    /// <summary>Gives the player an item as if found: the got panel filed into the bar.</summary>
+    public void Give(string item)
+    {
+        this[item + "aikon"].Show();
+    }
+
+    /// <summary>Selects a held item the way a player does: one tap on its slot.</summary>
+    public void Select(string item)
+    {
+        var toggle = this[item + "toggle"].Toggle!;
+        if (!toggle.isOn) Tap(item + "toggle");
+    }
+}
