@@ -1,0 +1,77 @@
+namespace Atelier.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void AScriptTurnsRoundTheRoom()
+    {
+        var r = Scripts.Play("turn-round.script");
+        Assert.True(r.ExitCode == 0, r.Errors);
+    }
+
+    [Fact]
+    public void ContinuingFromAStoreRestoresTheColouredFrontAndTheMovedChair()
+    {
+        var store = Directory.CreateTempSubdirectory("atelier-store-").FullName;
+        File.WriteAllText(Path.Combine(store, "progress.json"), """{ "saved0": 2, "saved19": 1, "saved13": 1 }""");
+        var script = Path.Combine(store, "continue.script");
+        File.WriteAllText(script, "tap loadbotan\nwait 2\nexpect showing syoumenironurigo\ntap hidarihe\nexpect showing hidariisuidougo\n");
+        var r = Scripts.Run(new[] { "--headless", "--store", store, "--script", script });
+        Assert.True(r.ExitCode == 0, r.Errors);
+    }
+
+    public static TheoryData<string[], string> BadInput => new()
+    {
+        { new[] { "--frobnicate" }, "unknown option '--frobnicate'" },
+        { new[] { "--store" }, "--store needs a value" },
+        { new[] { "--headless", "--settings", "/nonexistent/settings.json" }, "no such settings file" },
+        { new[] { "--headless", "--script", "/nonexistent/walk.script" }, "cannot read the script" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void BadOptionsExitWithStatusTwoAndOneLine(string[] args, string message)
+    {
+        var r = Scripts.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Errors);
+    }
+
+    [Theory]
+    [InlineData("tap nosuchthing", "2: 'nosuchthing' is no element or handler")]
+    [InlineData("wait soon", "2: 'soon' is not a number")]
+    [InlineData("expect toggle boutoggle maybe", "2: a toggle is on or off")]
+    [InlineData("dance", "2: not a script command")]
+    public void ABadScriptLineIsRefusedBeforeAnythingRuns(string line, string message)
+    {
+        var store = Directory.CreateTempSubdirectory("atelier-store-").FullName;
+        var script = Path.Combine(store, "bad.script");
+        File.WriteAllText(script, "tap newgame\n" + line + "\n");
+        var r = Scripts.Run(new[] { "--headless", "--store", store, "--script", script });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("bad.script:" + message, r.Errors);
+        Assert.Equal(new[] { script }, Directory.GetFiles(store));
+    }
+
+    [Fact]
+    public void AFailedExpectationNamesItsLineAndWhatWasFound()
+    {
+        var store = Directory.CreateTempSubdirectory("atelier-store-").FullName;
+        var script = Path.Combine(store, "fail.script");
+        File.WriteAllText(script, "tap newgame\nwait 2\nexpect showing hidari\n");
+        var r = Scripts.Run(new[] { "--headless", "--store", store, "--script", script });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("fail.script:3: hidari is hidden", r.Errors);
+    }
+
+    [Fact]
+    public void AMalformedSettingsFileIsRefused()
+    {
+        var dir = Directory.CreateTempSubdirectory("atelier-settings-").FullName;
+        var settings = Path.Combine(dir, "settings.json");
+        File.WriteAllText(settings, "{ \"adverts\": { \"fill\": \"sometimes\" } }");
+        var r = Scripts.Run(new[] { "--headless", "--settings", settings });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("fill", r.Errors);
+    }
+}
