@@ -1,3 +1,58 @@
+// Sound recipes (assets/sounds/NAME.sound)
+//
+// Every sound of the game is synthesised from a small text recipe: one instruction a line, words
+// separated by spaces, '#' starts a comment. Times are in seconds; frequencies in Hz or as note
+// names (A4 = 440 Hz, C#5, Bb3; octaves 0-8); levels are plain factors (1 = full).
+//
+// Whole-recipe settings, each at most once:
+//   length SECONDS          how long the sound is. Without it the sound lasts until its last part
+//                           has rung out (echo included); a loop lasts until its last note ends.
+//   loop                    the sound repeats (the background music). Whatever rings past the end
+//                           comes round again at the start, so the seam is not heard.
+//   peak LEVEL              the loudest sample, 0 < LEVEL <= 1 (default 0.7). The whole sound is
+//                           scaled to it, so the gains below only matter relative to each other.
+//   echo SECONDS FEEDBACK   a feedback echo over the whole sound, 0 <= FEEDBACK < 1.
+//
+// Tones, one sounding piece a line:
+//   WAVE OPTION...          WAVE is sine, triangle, square, saw or noise. Options:
+//     at SECONDS            when it starts (default 0)
+//     for SECONDS           how long it lasts, its release included (required)
+//     freq F [to F2]        its pitch, optionally gliding evenly to F2 (required; not for noise)
+//     gain G                its level (default 1)
+//     attack SECONDS        the ramp up from silence (default 0.005)
+//     decay SECONDS         after the attack the level falls away exponentially, to about a third
+//                           every SECONDS (default: it holds)
+//     sustain LEVEL         where the decay settles, 0..1 (default 0)
+//     release SECONDS       the ramp down to silence at its end (default 0.02)
+//     vibrato HZ SEMITONES  a wobble of the pitch (not for noise)
+//     tremolo HZ DEPTH      a wobble of the level, DEPTH 0..1
+//     lowpass F [to F2]     a gentle one-pole low-pass, its cutoff optionally sliding to F2
+//     highpass F [to F2]    the matching high-pass
+//     bandpass F [to F2]    a band-pass around F, optionally sliding to F2
+//     q Q                   how narrow the band-pass is (default 2; higher rings more)
+//   Attack and release never go below a millisecond or two, so nothing clicks.
+//
+// Music:
+//   tempo BPM               beats per minute for the notes lines after it
+//   voice NAME WAVE OPTION...
+//                           an instrument, with the tone options except at, for and freq, and
+//                           also ratio R (its pitch times R). Several voice lines of one NAME are
+//                           layers of the same instrument that all sound for every note.
+//   notes NAME NOTE...      notes played in turn by voice NAME, carrying on where that voice's
+//                           last notes line ended. A NOTE is PITCH[:BEATS] (C4:1, F#3:1/2, Bb4:1.5);
+//                           a chord joins pitches with '+' (C4+E4+G4:2); '-' is a rest (-:2). A
+//                           note without :BEATS is as long as the voice's note before it (at
+//                           first one beat). Each note's release rings on after the note.
+//
+// Example, a soft two-note chime:
+//   tempo 240
+//   voice bell sine decay 0.3 release 0.2
+//   voice bell sine ratio 2 gain 0.2 decay 0.15 release 0.2
+//   notes bell G5:1 C6:3
+//   echo 0.12 0.3
+
+using System.Globalization;
+
 namespace Atelier.Platform;
 
 /// <summary>A sound described by a recipe file of assets/sounds; rendered to samples on demand.</summary>
@@ -5,37 +60,374 @@ public sealed class SoundRecipe
 {
     public const int SampleRate = 44100;
 
-    private SoundRecipe(string name, string file, double length, bool loop)
+    private const double DefaultPeak = 0.7;
+    private const double LongestSound = 120;
+
+    private readonly IReadOnlyList<Part> parts;
+    private readonly double peak;
+    private readonly double echoDelay;
+    private readonly double echoFeedback;
+
+    private SoundRecipe(string name, string file, double length, bool loop, IReadOnlyList<Part> parts, double peak, double echoDelay, double echoFeedback)
     {
         Name = name;
         File = file;
         Length = length;
         Loop = loop;
+        this.parts = parts;
+        this.peak = peak;
+        this.echoDelay = echoDelay;
+        this.echoFeedback = echoFeedback;
     }
 
     public string Name { get; }
     public string File { get; }
+
+    /// <summary>In seconds.</summary>
     public double Length { get; }
+
+    /// <summary>True for music, which plays round and round.</summary>
     public bool Loop { get; }
 
-    public static SoundRecipe Parse(string name, string text, string file)
-    {
-        double length = 0.2;
-        var loop = false;
-        var lineNo = 0;
-        foreach (var rawLine in text.Split('\n'))
-        {
-            lineNo++;
-            var line = rawLine.Split('#')[0].Trim();
-            if (line.Length == 0) continue;
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts[0] == "length" && parts.Length == 2 && double.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var l)) length = l;
-            else if (parts[0] == "loop") loop = true;
-        }
-        return new SoundRecipe(name, file, length, loop);
-    }
+    public static SoundRecipe Parse(string name, string text, string file) => new Reader(file).Read(name, text);
 
-    public float[] Render() => new float[(int)(Length * SampleRate)];
+    /// <summary>Mono samples in -1..1; the same recipe always gives the same samples.</summary>
+    public float[] Render() => Synth.Render(parts, Synth.Samples(Length), Loop, echoDelay, echoFeedback, peak);
+
+    private sealed class Reader(string file)
+    {
+        private readonly List<Part> tones = new();
+        private readonly Dictionary<string, List<Part>> voices = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, (double Time, double Beats)> voiceAt = new(StringComparer.Ordinal);
+        private readonly List<(string Voice, double Start, double Length, double Freq)> notes = new();
+        private readonly Dictionary<string, int> settingLines = new(StringComparer.Ordinal);
+        private double? length;
+        private bool loop;
+        private double peak = DefaultPeak;
+        private double echoDelay, echoFeedback;
+        private double? tempo;
+        private int line;
+        private string[] words = [];
+
+        public SoundRecipe Read(string name, string text)
+        {
+            foreach (var raw in text.Split('\n'))
+            {
+                line++;
+                var hash = raw.IndexOf('#');
+                var content = (hash >= 0 ? raw[..hash] : raw).Trim();
+                if (content.Length == 0) continue;
+                words = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                ReadLine();
+            }
+            return Build(name);
+        }
+
+        private void ReadLine()
+        {
+            var word = words[0];
+            switch (word)
+            {
+                case "length":
+                    Once(word);
+                    Count(2);
+                    length = Number(1, "length", min: 0, exclusive: true);
+                    if (length > LongestSound) throw Fault($"a sound may last at most {LongestSound} seconds");
+                    break;
+                case "loop":
+                    Once(word);
+                    Count(1);
+                    loop = true;
+                    break;
+                case "peak":
+                    Once(word);
+                    Count(2);
+                    peak = Number(1, "peak", min: 0, exclusive: true);
+                    if (peak > 1) throw Fault("peak must be at most 1");
+                    break;
+                case "echo":
+                    Once(word);
+                    Count(3);
+                    echoDelay = Number(1, "echo delay", min: 0, exclusive: true);
+                    echoFeedback = Number(2, "echo feedback", min: 0);
+                    if (echoFeedback >= 1) throw Fault("echo feedback must be below 1");
+                    break;
+                case "tempo":
+                    Count(2);
+                    tempo = Number(1, "tempo", min: 0, exclusive: true);
+                    break;
+                case "voice":
+                    ReadVoice();
+                    break;
+                case "notes":
+                    ReadNotes();
+                    break;
+                default:
+                    if (!TryWave(word, out var wave)) throw Fault($"unknown instruction '{word}'");
+                    ReadTone(wave);
+                    break;
+            }
+        }
+
+        private void ReadTone(Wave wave)
+        {
+            var part = Options(new Part { Wave = wave, Seed = Seed(tones.Count) }, 1, tone: true, out var sawFor, out var sawFreq);
+            if (!sawFor) throw Fault("a tone needs 'for SECONDS'");
+            if (wave != Wave.Noise && !sawFreq) throw Fault($"a {words[0]} tone needs 'freq'");
+            tones.Add(part);
+        }
+
+        private void ReadVoice()
+        {
+            if (words.Length < 2) throw Fault("'voice' needs a name and a wave");
+            if (words.Length < 3) throw Fault($"voice '{words[1]}' needs a wave (sine, triangle, square, saw or noise)");
+            if (!TryWave(words[2], out var wave)) throw Fault($"unknown wave '{words[2]}'");
+            var name = words[1];
+            if (!voices.TryGetValue(name, out var layers)) voices[name] = layers = new();
+            layers.Add(Options(new Part { Wave = wave, Seed = Seed(1000 + layers.Count) }, 3, tone: false, out _, out _));
+        }
+
+        private void ReadNotes()
+        {
+            if (words.Length < 2) throw Fault("'notes' needs a voice");
+            var name = words[1];
+            if (!voices.ContainsKey(name)) throw Fault($"no voice '{name}' has been set up before its notes");
+            if (tempo is not { } bpm) throw Fault("set the tempo before the first notes line");
+            if (words.Length < 3) throw Fault($"the notes line of '{name}' lists no notes");
+            var (time, beats) = voiceAt.GetValueOrDefault(name, (0, 1));
+            for (var i = 2; i < words.Length; i++)
+            {
+                var token = words[i];
+                var colon = token.IndexOf(':');
+                var pitches = colon >= 0 ? token[..colon] : token;
+                if (colon >= 0) beats = Beats(token[(colon + 1)..], token);
+                var seconds = beats * 60 / bpm;
+                if (pitches != "-")
+                {
+                    foreach (var pitch in pitches.Split('+'))
+                    {
+                        if (!TryNote(pitch, out var freq)) throw Fault($"'{pitch}' is not a note (like C4, F#3 or Bb5) in '{token}'");
+                        notes.Add((name, time, seconds, freq));
+                    }
+                }
+                time += seconds;
+            }
+            if (time > LongestSound) throw Fault($"a sound may last at most {LongestSound} seconds");
+            voiceAt[name] = (time, beats);
+        }
+
+        /// <summary>Reads the options of a tone or voice line from word <paramref name="from"/> on.</summary>
+        private Part Options(Part p, int from, bool tone, out bool sawFor, out bool sawFreq)
+        {
+            sawFor = sawFreq = false;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var noise = p.Wave == Wave.Noise;
+            for (var i = from; i < words.Length;)
+            {
+                var key = words[i++];
+                if (!seen.Add(key)) throw Fault($"'{key}' is given twice");
+                switch (key)
+                {
+                    case "at" when tone:
+                        p = p with { Start = Number(i++, key, min: 0) };
+                        if (p.Start > LongestSound) throw Fault($"a sound may last at most {LongestSound} seconds");
+                        break;
+                    case "for" when tone:
+                        p = p with { Duration = Number(i++, key, min: 0, exclusive: true) };
+                        if (p.Duration > LongestSound) throw Fault($"a sound may last at most {LongestSound} seconds");
+                        sawFor = true;
+                        break;
+                    case "freq" when tone:
+                        if (noise) throw Fault("noise has no pitch, so no 'freq'");
+                        var (f, fTo) = Glide(ref i, key);
+                        p = p with { Freq = f, FreqTo = fTo };
+                        sawFreq = true;
+                        break;
+                    case "gain":
+                        p = p with { Gain = Number(i++, key, min: 0) };
+                        break;
+                    case "attack":
+                        p = p with { Attack = Number(i++, key, min: 0) };
+                        break;
+                    case "decay":
+                        p = p with { Decay = Number(i++, key, min: 0, exclusive: true) };
+                        break;
+                    case "sustain":
+                        p = p with { Sustain = Number(i++, key, min: 0) };
+                        if (p.Sustain > 1) throw Fault("sustain must be between 0 and 1");
+                        break;
+                    case "release":
+                        p = p with { Release = Number(i++, key, min: 0) };
+                        break;
+                    case "vibrato":
+                        if (noise) throw Fault("noise has no pitch, so no 'vibrato'");
+                        p = p with { VibratoRate = Number(i++, "vibrato rate", min: 0), VibratoDepth = Number(i++, "vibrato depth", min: 0) };
+                        break;
+                    case "tremolo":
+                        p = p with { TremoloRate = Number(i++, "tremolo rate", min: 0), TremoloDepth = Number(i++, "tremolo depth", min: 0) };
+                        if (p.TremoloDepth > 1) throw Fault("tremolo depth must be between 0 and 1");
+                        break;
+                    case "lowpass":
+                        var (lp, lpTo) = Glide(ref i, key);
+                        p = p with { Lowpass = lp, LowpassTo = lpTo };
+                        break;
+                    case "highpass":
+                        var (hp, hpTo) = Glide(ref i, key);
+                        p = p with { Highpass = hp, HighpassTo = hpTo };
+                        break;
+                    case "bandpass":
+                        var (bp, bpTo) = Glide(ref i, key);
+                        p = p with { Bandpass = bp, BandpassTo = bpTo };
+                        break;
+                    case "q":
+                        p = p with { Q = Number(i++, key, min: 0, exclusive: true) };
+                        break;
+                    case "ratio" when !tone:
+                        p = p with { Ratio = Number(i++, key, min: 0, exclusive: true) };
+                        break;
+                    default:
+                        throw Fault(tone ? $"unknown tone option '{key}'" : $"unknown voice option '{key}'");
+                }
+            }
+            return p;
+        }
+
+        /// <summary>A frequency, optionally followed by "to" and a second one.</summary>
+        private (double From, double To) Glide(ref int i, string key)
+        {
+            var from = Frequency(i++, key);
+            if (i < words.Length && words[i] == "to")
+            {
+                i++;
+                return (from, Frequency(i++, key + " to"));
+            }
+            return (from, from);
+        }
+
+        private double Frequency(int i, string what)
+        {
+            if (i >= words.Length) throw Fault($"'{what}' needs a value");
+            var w = words[i];
+            double f;
+            if (TryNote(w, out var noteFreq)) f = noteFreq;
+            else if (!double.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out f) || !double.IsFinite(f))
+                throw Fault($"'{w}' is not a frequency for '{what}' (a number of Hz or a note like A4)");
+            if (f <= 0 || f >= SampleRate / 2.0) throw Fault($"{what} must be above 0 and below {SampleRate / 2} Hz");
+            return f;
+        }
+
+        private double Number(int i, string what, double min, bool exclusive = false)
+        {
+            if (i >= words.Length) throw Fault($"'{what}' needs a value");
+            var w = words[i];
+            if (!double.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+                throw Fault($"'{w}' is not a number for '{what}'");
+            if (exclusive ? v <= min : v < min) throw Fault($"{what} must be {(exclusive ? "above" : "at least")} {min.ToString(CultureInfo.InvariantCulture)}");
+            return v;
+        }
+
+        private double Beats(string s, string token)
+        {
+            double v;
+            var slash = s.IndexOf('/');
+            if (slash >= 0)
+            {
+                if (!double.TryParse(s[..slash], NumberStyles.Float, CultureInfo.InvariantCulture, out var a)
+                    || !double.TryParse(s[(slash + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var b) || b == 0)
+                    throw Fault($"'{s}' is not a length in beats in '{token}'");
+                v = a / b;
+            }
+            else if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v))
+                throw Fault($"'{s}' is not a length in beats in '{token}'");
+            if (!double.IsFinite(v) || v <= 0) throw Fault($"the length of '{token}' must be above 0 beats");
+            return v;
+        }
+
+        private void Once(string word)
+        {
+            if (settingLines.TryGetValue(word, out var first)) throw Fault($"'{word}' is already set on line {first}");
+            settingLines[word] = line;
+        }
+
+        private void Count(int expected)
+        {
+            if (words.Length < expected) throw Fault($"'{words[0]}' needs a value");
+            if (words.Length > expected) throw Fault($"'{words[0]}' has an extra word '{words[expected]}'");
+        }
+
+        private RecipeException Fault(string message) => new(file, line, message);
+
+        private SoundRecipe Build(string name)
+        {
+            var parts = new List<Part>(tones);
+            double heardEnd = 0, noteEnd = 0;
+            foreach (var t in tones)
+            {
+                heardEnd = Math.Max(heardEnd, t.Start + t.Duration);
+                noteEnd = Math.Max(noteEnd, t.Start + t.Duration);
+            }
+            foreach (var (voice, start, seconds, freq) in notes)
+            {
+                noteEnd = Math.Max(noteEnd, start + seconds);
+                foreach (var layer in voices[voice])
+                {
+                    var f = Math.Min(freq * layer.Ratio, SampleRate * 0.45);
+                    var part = layer with { Start = start, Duration = seconds + layer.Release, Freq = f, FreqTo = f };
+                    parts.Add(part);
+                    heardEnd = Math.Max(heardEnd, part.Start + part.Duration);
+                }
+            }
+            if (parts.Count == 0)
+            {
+                line = 1;
+                throw Fault("the recipe makes no sound: it has no tones and no notes");
+            }
+            if (echoFeedback > 0) heardEnd += echoDelay * Math.Log(0.001) / Math.Log(echoFeedback);
+            var total = length ?? (loop ? noteEnd : heardEnd);
+            return new SoundRecipe(name, file, total, loop, parts, peak, echoDelay, echoFeedback);
+        }
+
+        private static uint Seed(int index) => (uint)(index + 1) * 2654435761u;
+
+        private static bool TryWave(string word, out Wave wave)
+        {
+            switch (word)
+            {
+                case "sine": wave = Wave.Sine; return true;
+                case "triangle": wave = Wave.Triangle; return true;
+                case "square": wave = Wave.Square; return true;
+                case "saw": wave = Wave.Saw; return true;
+                case "noise": wave = Wave.Noise; return true;
+                default: wave = default; return false;
+            }
+        }
+
+        /// <summary>A note name (C4, F#3, Bb5) as a frequency, A4 being 440 Hz.</summary>
+        private static bool TryNote(string s, out double freq)
+        {
+            freq = 0;
+            if (s.Length < 2) return false;
+            int semitone;
+            switch (char.ToUpperInvariant(s[0]))
+            {
+                case 'C': semitone = 0; break;
+                case 'D': semitone = 2; break;
+                case 'E': semitone = 4; break;
+                case 'F': semitone = 5; break;
+                case 'G': semitone = 7; break;
+                case 'A': semitone = 9; break;
+                case 'B': semitone = 11; break;
+                default: return false;
+            }
+            var i = 1;
+            if (s[i] == '#') { semitone++; i++; }
+            else if (s[i] == 'b') { semitone--; i++; }
+            if (i != s.Length - 1 || s[i] < '0' || s[i] > '8') return false;
+            var midi = 12 * (s[i] - '0' + 1) + semitone;
+            freq = 440 * Math.Pow(2, (midi - 69) / 12.0);
+            return true;
+        }
+    }
 }
 
 public sealed class RecipeException(string file, int line, string message) : Exception($"{file}:{line}: {message}")

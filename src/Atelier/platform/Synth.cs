@@ -355,11 +355,12 @@ internal static class Synth
             for (var i = delay; i < length; i++) mix[i] += feedback * mix[i - delay];
             return;
         }
+        var d = delay % length;
         var dry = (float[])mix.Clone();
         for (var pass = 0; pass < 2; pass++)
             for (var i = 0; i < length; i++)
             {
-                var j = (i - delay) % length;
+                var j = i - d;
                 if (j < 0) j += length;
                 mix[i] = dry[i] + feedback * mix[j];
             }
