@@ -1,7 +1,8 @@
 // Sound recipes (assets/sounds/NAME.sound)
 //
 // Every sound of the game is synthesised from a small text recipe: one instruction a line, words
-// separated by spaces, '#' starts a comment. Times are in seconds; frequencies in Hz or as note
+// separated by spaces, '#' at the start of a line or after a space begins a comment (inside a
+// word it is a sharp: F#3). Times are in seconds; frequencies in Hz or as note
 // names (A4 = 440 Hz, C#5, Bb3; octaves 0-8); levels are plain factors (1 = full).
 //
 // Whole-recipe settings, each at most once:
@@ -114,13 +115,21 @@ public sealed class SoundRecipe
             foreach (var raw in text.Split('\n'))
             {
                 line++;
-                var hash = raw.IndexOf('#');
-                var content = (hash >= 0 ? raw[..hash] : raw).Trim();
+                var content = StripComment(raw).Trim();
                 if (content.Length == 0) continue;
                 words = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
                 ReadLine();
             }
             return Build(name);
+        }
+
+        /// <summary>A '#' begins a comment at the start of a line or after a space; inside a word
+        /// it is a sharp (F#3).</summary>
+        private static string StripComment(string raw)
+        {
+            for (var i = 0; i < raw.Length; i++)
+                if (raw[i] == '#' && (i == 0 || char.IsWhiteSpace(raw[i - 1]))) return raw[..i];
+            return raw;
         }
 
         private void ReadLine()

@@ -69,13 +69,15 @@ internal static class Synth
         var longest = 0;
         foreach (var p in parts) longest = Math.Max(longest, Samples(p.Duration));
         var buf = new float[longest];
-        foreach (var p in parts)
+        // a tune repeats its notes: each different part is made once and added at every start
+        foreach (var same in parts.GroupBy(p => p with { Start = 0 }))
         {
+            var p = same.Key;
             var n = Samples(p.Duration);
             if (n == 0) continue;
             var m = AudibleSamples(p, n);
             RenderPart(p, buf, n, m);
-            AddInto(mix, buf, m, Samples(p.Start), loop);
+            foreach (var q in same) AddInto(mix, buf, m, Samples(q.Start), loop);
         }
         if (echoDelay > 0 && echoFeedback > 0) Echo(mix, Math.Max(1, Samples(echoDelay)), (float)echoFeedback, loop);
         Normalise(mix, peak);
@@ -230,10 +232,11 @@ internal static class Synth
         if (to <= 0 || to == from)
         {
             var a = (float)(1 - Math.Exp(-2 * Math.PI * from / SR));
+            var b = 1 - a;
             if (highpass)
-                for (var i = 0; i < m; i++) { y += a * (buf[i] - y); buf[i] -= y; }
+                for (var i = 0; i < m; i++) { y = b * y + a * buf[i]; buf[i] -= y; }
             else
-                for (var i = 0; i < m; i++) { y += a * (buf[i] - y); buf[i] = y; }
+                for (var i = 0; i < m; i++) { y = b * y + a * buf[i]; buf[i] = y; }
             return;
         }
         var step = Math.Pow(to / from, 1.0 / n);
@@ -293,12 +296,12 @@ internal static class Synth
         for (var i = 0; i < end; i++) buf[i] *= i * invA;
         if (p.Decay > 0)
         {
-            var sus = p.Sustain;
-            var k = Math.Exp(-1 / (p.Decay * SR));
-            var d = 1.0;
+            var floor = (float)(p.Gain * p.Sustain);
+            var k = (float)Math.Exp(-1 / (p.Decay * SR));
+            var d = (float)(p.Gain * (1 - p.Sustain));
             for (var i = end; i < m; i++)
             {
-                buf[i] *= (float)(gain * (sus + (1 - sus) * d));
+                buf[i] *= floor + d;
                 d *= k;
             }
         }

@@ -16,8 +16,10 @@ public sealed record LaunchOptions
     public string? LogFile { get; init; }
     public string? RecordFile { get; init; }
     public bool Help { get; init; }
+    public int? RandomTaps { get; init; }
+    public int Seed { get; init; } = 1;
 
-    public const string Usage = "usage: atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE]";
+    public const string Usage = "usage: atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE] [--random-taps N [--seed S]]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -39,9 +41,12 @@ public sealed record LaunchOptions
                 "--log" => o with { LogFile = Value() },
                 "--record" => o with { RecordFile = Value() },
                 "--help" or "-h" => o with { Help = true },
+                "--random-taps" => o with { RandomTaps = Count(Value()), Headless = true },
+                "--seed" => o with { Seed = int.TryParse(Value(), out var seed) ? seed : throw new UsageException("--seed needs an integer") },
                 _ => throw new UsageException($"unknown option '{args[i]}'"),
             };
         }
+        static int Count(string s) => int.TryParse(s, out var n) && n > 0 ? n : throw new UsageException("--random-taps needs a positive number of taps");
         if (o.Headless && o.RecordFile != null) throw new UsageException("--record needs the window: it records a player's taps");
         return o;
     }

@@ -49,6 +49,15 @@ public static class Launcher
             return 3;
         }
 
+        if (options.RandomTaps is { } count)
+        {
+            var outcome = new RandomTaps(assets, options.Seed).Run(count, TimeSpan.FromMinutes(10));
+            stdout.WriteLine($"random taps: {outcome.Taps} taps, seed {options.Seed}, {outcome.Elapsed.TotalSeconds:F2} s, {outcome.TapsPerSecond:F0} taps/s, {outcome.ControlsHit} of {outcome.Controls} controls hit");
+            if (outcome.Failure == null) return 0;
+            stderr.WriteLine($"atelier: random taps broke a rule: {outcome.Failure}");
+            return 1;
+        }
+
         using var logFile = options.LogFile != null ? new StreamWriter(options.LogFile, append: true) { AutoFlush = true } : null;
         TextWriter log = logFile ?? TextWriter.Null;
         IProgressStore store;

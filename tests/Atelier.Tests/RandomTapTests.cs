@@ -1,0 +1,19 @@
+using Atelier.Platform.Automation;
+using Xunit.Abstractions;
+
+namespace Atelier.Tests;
+
+public class RandomTapTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void RandomTapsBreakNoRule(int seed)
+    {
+        var outcome = new RandomTaps(TestGame.Assets, seed).Run(5000, TimeSpan.FromSeconds(60));
+        output.WriteLine($"seed {seed}: {outcome.Taps} taps, {outcome.TapsPerSecond:F0}/s, {outcome.ControlsHit} of {outcome.Controls} controls hit");
+        Assert.True(outcome.Failure == null, outcome.Failure);
+        Assert.Equal(5000, outcome.Taps);
+    }
+}
