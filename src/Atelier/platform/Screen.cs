@@ -8,6 +8,9 @@ public sealed class Screen
     private readonly Dictionary<string, SceneObject> byName = new();
     private readonly List<SceneObject> elements = new();
     private readonly Dictionary<string, List<SceneObject>> byHandler = new();
+    private readonly SceneObject[] controls;
+    private int showingControlsVersion = -1;
+    private readonly List<SceneObject> showingControls = new();
 
     internal Screen(Game game, ScreenSpec spec, AssetCatalog assets, Type controllerType)
     {
@@ -44,6 +47,7 @@ public sealed class Screen
                 list.Add(so);
             }
         }
+        controls = elements.Where(e => e.IsControl).ToArray();
         foreach (var (name, _) in spec.Components)
         {
             var c = (Behaviour)Activator.CreateInstance(AssetCatalog.BehaviourType(name)!)!;
@@ -74,6 +78,23 @@ public sealed class Screen
     public IReadOnlyList<SceneObject> ControlsOf(string handler) => byHandler.TryGetValue(handler, out var l) ? l : Array.Empty<SceneObject>();
 
     public bool HasHandler(string handler) => byHandler.ContainsKey(handler);
+
+    /// <summary>Every control (an element with a tap binding or a toggle) in draw order.</summary>
+    public IReadOnlyList<SceneObject> Controls => controls;
+
+    /// <summary>The controls that are showing now, in draw order; worked out again only after a change.</summary>
+    public IReadOnlyList<SceneObject> ShowingControls
+    {
+        get
+        {
+            if (showingControlsVersion == Version) return showingControls;
+            showingControls.Clear();
+            foreach (var c in controls)
+                if (c.IsShowing) showingControls.Add(c);
+            showingControlsVersion = Version;
+            return showingControls;
+        }
+    }
 
     /// <summary>The topmost showing element under the point that catches taps.</summary>
     public SceneObject? HitTest(float x, float y)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Atelier.Platform;
 
 internal enum Wave { Sine, Triangle, Square, Saw, Noise }
@@ -36,8 +38,8 @@ internal sealed record Part
 
 /// <summary>
 /// Renders parts into one mono buffer. Each part is made in a few plain passes over a scratch
-/// buffer (phase, wave shape, filters, envelope) and added into the mix; then the echo, the
-/// level and the closing fade are applied.
+/// buffer (wave, filters, envelope) and added into the mix; then the echo, the level and the
+/// closing fade are applied.
 /// </summary>
 internal static class Synth
 {
@@ -50,12 +52,12 @@ internal static class Synth
     private const double MinAttack = 0.001;
     private const double MinRelease = 0.002;
 
-    // two guard entries, so a phase that rounds up to 1.0 still reads inside the table
+    // one guard entry past the end, for blending from the last entry
     private static readonly float[] SineTable = MakeSineTable();
 
     private static float[] MakeSineTable()
     {
-        var t = new float[TableSize + 2];
+        var t = new float[TableSize + 1];
         for (var i = 0; i < t.Length; i++) t[i] = (float)Math.Sin(2 * Math.PI * i / TableSize);
         return t;
     }
@@ -97,117 +99,130 @@ internal static class Synth
     private static void RenderPart(Part p, float[] buf, int n, int m)
     {
         if (p.Wave == Wave.Noise) Noise(buf, m, p.Seed);
+        else if ((p.FreqTo > 0 && p.FreqTo != p.Freq) || (p.VibratoDepth > 0 && p.VibratoRate > 0))
+        {
+            var phase = new MovingPhase(p, n);
+            Oscillate(p.Wave, buf, m, (float)(p.Freq / SR), ref phase);
+        }
         else
         {
-            Phase(p, buf, n, m);
-            Shape(p.Wave, buf, m, p.Freq / SR);
+            var phase = new SteadyPhase(p.Freq);
+            Oscillate(p.Wave, buf, m, (float)(p.Freq / SR), ref phase);
         }
-        if (p.Lowpass > 0) Lowpass(buf, n, m, p.Lowpass, p.LowpassTo, highpass: false);
-        if (p.Highpass > 0) Lowpass(buf, n, m, p.Highpass, p.HighpassTo, highpass: true);
+        if (p.Lowpass > 0) OnePole(buf, n, m, p.Lowpass, p.LowpassTo, highpass: false);
+        if (p.Highpass > 0) OnePole(buf, n, m, p.Highpass, p.HighpassTo, highpass: true);
         if (p.Bandpass > 0) Bandpass(buf, n, m, p.Bandpass, p.BandpassTo, p.Q);
         Envelope(p, buf, n, m);
         if (p.TremoloDepth > 0 && p.TremoloRate > 0) Tremolo(buf, m, p.TremoloRate, p.TremoloDepth);
     }
 
-    /// <summary>Fills buf with the oscillator phase (0..1) of each sample.</summary>
-    private static void Phase(Part p, float[] buf, int n, int m)
+    // Oscillator phases are 32-bit fractions of a cycle: they wrap round by themselves.
+    private const double Cycle = 4294967296.0;
+    private const float PerCycle = 1f / 4294967296f;
+
+    private static uint PhaseStep(double freq) => (uint)Math.Round(freq / SR * Cycle);
+
+    /// <summary>Where an oscillator is in its cycle, sample after sample.</summary>
+    private interface IPhase
     {
-        var inc = p.Freq / SR;
-        var ph = 0.0;
-        var glides = p.FreqTo > 0 && p.FreqTo != p.Freq;
-        var vibrato = p.VibratoDepth > 0 && p.VibratoRate > 0;
-        if (!glides && !vibrato)
+        uint Next();
+    }
+
+    /// <summary>A held pitch.</summary>
+    private struct SteadyPhase(double freq) : IPhase
+    {
+        private readonly uint inc = PhaseStep(freq);
+        private uint ph;
+
+        public uint Next()
         {
-            for (var i = 0; i < m; i++)
-            {
-                buf[i] = (float)ph;
-                ph += inc;
-                if (ph >= 1) ph -= 1;
-            }
-            return;
-        }
-        // the glide is exponential, so it moves evenly in pitch
-        var step = glides ? Math.Pow(p.FreqTo / p.Freq, 1.0 / n) : 1;
-        var depth = p.VibratoDepth * Math.Log(2) / 12;
-        var lfoInc = p.VibratoRate / SR;
-        var lfo = 0.0;
-        for (var i = 0; i < m; i++)
-        {
-            buf[i] = (float)ph;
-            ph += inc * (1 + depth * SineAt(lfo));
-            inc *= step;
-            lfo += lfoInc;
-            if (lfo >= 1) lfo -= 1;
-            if (ph >= 1) ph -= Math.Floor(ph);
+            var r = ph;
+            ph += inc;
+            return r;
         }
     }
 
-    /// <summary>Turns the phases in buf into the wave's samples.</summary>
-    private static void Shape(Wave wave, float[] buf, int m, double dt)
+    /// <summary>A pitch that glides (evenly in pitch, so exponentially in Hz) and/or wobbles.</summary>
+    private struct MovingPhase : IPhase
     {
-        var t = SineTable;
+        private uint ph, lfo;
+        private double inc;
+        private readonly double step, depth;
+        private readonly uint lfoInc;
+
+        public MovingPhase(Part p, int n)
+        {
+            inc = p.Freq / SR * Cycle;
+            step = p.FreqTo > 0 && p.FreqTo != p.Freq ? Math.Pow(p.FreqTo / p.Freq, 1.0 / n) : 1;
+            depth = p.VibratoDepth * Math.Log(2) / 12;
+            lfoInc = PhaseStep(p.VibratoRate);
+        }
+
+        public uint Next()
+        {
+            var r = ph;
+            ph += (uint)(inc * (1 + depth * Sine(lfo)));
+            inc *= step;
+            lfo += lfoInc;
+            return r;
+        }
+    }
+
+    /// <summary>Fills buf with the wave, one sample per step of the phase.</summary>
+    private static void Oscillate<T>(Wave wave, float[] buf, int m, float dt, ref T phase) where T : struct, IPhase
+    {
         switch (wave)
         {
             case Wave.Sine:
-                for (var i = 0; i < m; i++)
-                {
-                    var x = buf[i] * TableSize;
-                    var k = (int)x;
-                    buf[i] = t[k] + (t[k + 1] - t[k]) * (x - k);
-                }
+                for (var i = 0; i < m; i++) buf[i] = Sine(phase.Next());
                 break;
             case Wave.Triangle:
-                // starts at 0 and rises, like the sine
-                for (var i = 0; i < m; i++)
-                {
-                    var q = buf[i] + 0.25f;
-                    if (q >= 1) q -= 1;
-                    buf[i] = 1 - 4 * Math.Abs(q - 0.5f);
-                }
+                // starts at 0 and rises, like the sine: a quarter cycle ahead, folded about its middle
+                for (var i = 0; i < m; i++) buf[i] = 1 - MathF.Abs((int)(phase.Next() + 0xC0000000u)) * (1f / (1 << 30));
                 break;
             case Wave.Square:
                 for (var i = 0; i < m; i++)
                 {
-                    var q = buf[i];
-                    var h = q + 0.5f;
-                    if (h >= 1) h -= 1;
+                    var ph = phase.Next();
+                    var q = ph * PerCycle;
+                    var h = (ph + 0x80000000u) * PerCycle;
                     buf[i] = (q < 0.5f ? 1f : -1f) + Blep(q, dt) - Blep(h, dt);
                 }
                 break;
             case Wave.Saw:
-                // shifted half a cycle so it starts at 0
+                // half a cycle ahead, so it starts at 0
                 for (var i = 0; i < m; i++)
                 {
-                    var q = buf[i] + 0.5f;
-                    if (q >= 1) q -= 1;
+                    var q = (phase.Next() + 0x80000000u) * PerCycle;
                     buf[i] = 2 * q - 1 - Blep(q, dt);
                 }
                 break;
         }
     }
 
-    /// <summary>Smooths the jump of a square or saw wave across one sample (fewer harsh overtones).</summary>
-    private static float Blep(float t, double dt)
+    /// <summary>The sine table read at a phase: the top bits pick the entry, the rest blend
+    /// towards the next one.</summary>
+    private static float Sine(uint ph)
     {
-        var d = (float)dt;
-        if (t < d)
+        var t = SineTable;
+        var k = (int)(ph >> 20);
+        return t[k] + (t[k + 1] - t[k]) * ((ph & 0xFFFFF) * (1f / (1 << 20)));
+    }
+
+    /// <summary>Smooths the jump of a square or saw wave across one sample (fewer harsh overtones).</summary>
+    private static float Blep(float t, float dt)
+    {
+        if (t < dt)
         {
-            t /= d;
+            t /= dt;
             return t + t - t * t - 1;
         }
-        if (t > 1 - d)
+        if (t > 1 - dt)
         {
-            t = (t - 1) / d;
+            t = (t - 1) / dt;
             return t * t + t + t + 1;
         }
         return 0;
-    }
-
-    private static float SineAt(double phase)
-    {
-        var x = phase * TableSize;
-        var k = (int)x;
-        return SineTable[k] + (SineTable[k + 1] - SineTable[k]) * (float)(x - k);
     }
 
     /// <summary>White noise from a fixed-seed xorshift generator: the same part always hisses alike.</summary>
@@ -226,19 +241,14 @@ internal static class Synth
 
     /// <summary>One-pole low-pass (or the high-pass left over from it), the cutoff optionally
     /// sliding from one frequency to another over the part's length.</summary>
-    private static void Lowpass(float[] buf, int n, int m, double from, double to, bool highpass)
+    private static void OnePole(float[] buf, int n, int m, double from, double to, bool highpass)
     {
-        var y = 0f;
         if (to <= 0 || to == from)
         {
-            var a = (float)(1 - Math.Exp(-2 * Math.PI * from / SR));
-            var b = 1 - a;
-            if (highpass)
-                for (var i = 0; i < m; i++) { y = b * y + a * buf[i]; buf[i] -= y; }
-            else
-                for (var i = 0; i < m; i++) { y = b * y + a * buf[i]; buf[i] = y; }
+            OnePole(buf, m, (float)(1 - Math.Exp(-2 * Math.PI * from / SR)), highpass);
             return;
         }
+        var y = 0f;
         var step = Math.Pow(to / from, 1.0 / n);
         var w = 2 * Math.PI * from / SR;
         for (var i = 0; i < m; i++)
@@ -247,6 +257,47 @@ internal static class Synth
             y += a * (buf[i] - y);
             buf[i] = highpass ? buf[i] - y : y;
             w *= step;
+        }
+    }
+
+    /// <summary>y[i] = b * y[i-1] + a * x[i] at a fixed cutoff, worked four samples at a time
+    /// from the last output of the group before, so that each sample need not wait on its
+    /// neighbour.</summary>
+    private static void OnePole(float[] buf, int m, float a, bool highpass)
+    {
+        var b = 1 - a;
+        float b2 = b * b, b3 = b2 * b, b4 = b2 * b2;
+        var y = 0f;
+        var i = 0;
+        for (; i + 4 <= m; i += 4)
+        {
+            float x0 = buf[i], x1 = buf[i + 1], x2 = buf[i + 2], x3 = buf[i + 3];
+            var s0 = a * x0;
+            var s1 = b * s0 + a * x1;
+            var s2 = b * s1 + a * x2;
+            var s3 = b * s2 + a * x3;
+            float y0 = b * y + s0, y1 = b2 * y + s1, y2 = b3 * y + s2, y3 = b4 * y + s3;
+            if (highpass)
+            {
+                buf[i] = x0 - y0;
+                buf[i + 1] = x1 - y1;
+                buf[i + 2] = x2 - y2;
+                buf[i + 3] = x3 - y3;
+            }
+            else
+            {
+                buf[i] = y0;
+                buf[i + 1] = y1;
+                buf[i + 2] = y2;
+                buf[i + 3] = y3;
+            }
+            y = y3;
+        }
+        for (; i < m; i++)
+        {
+            var x = buf[i];
+            y = b * y + a * x;
+            buf[i] = highpass ? x - y : y;
         }
     }
 
@@ -299,7 +350,22 @@ internal static class Synth
             var floor = (float)(p.Gain * p.Sustain);
             var k = (float)Math.Exp(-1 / (p.Decay * SR));
             var d = (float)(p.Gain * (1 - p.Sustain));
-            for (var i = end; i < m; i++)
+            // four interleaved runs of the decay, so no sample waits on the one before
+            var k4 = k * k * k * k;
+            float d1 = d * k, d2 = d1 * k, d3 = d2 * k;
+            var i = end;
+            for (; i + 4 <= m; i += 4)
+            {
+                buf[i] *= floor + d;
+                buf[i + 1] *= floor + d1;
+                buf[i + 2] *= floor + d2;
+                buf[i + 3] *= floor + d3;
+                d *= k4;
+                d1 *= k4;
+                d2 *= k4;
+                d3 *= k4;
+            }
+            for (; i < m; i++)
             {
                 buf[i] *= floor + d;
                 d *= k;
@@ -314,14 +380,13 @@ internal static class Synth
     /// <summary>A slow swell and dip of the level (0 depth = none, 1 = down to silence).</summary>
     private static void Tremolo(float[] buf, int m, double rate, double depth)
     {
-        var inc = rate / SR;
-        var ph = 0.0;
+        var inc = PhaseStep(rate);
+        var ph = 0u;
         var half = (float)(depth / 2);
         for (var i = 0; i < m; i++)
         {
-            buf[i] *= 1 - half + half * SineAt(ph);
+            buf[i] *= 1 - half + half * Sine(ph);
             ph += inc;
-            if (ph >= 1) ph -= 1;
         }
     }
 
@@ -332,8 +397,7 @@ internal static class Synth
         var length = mix.Length;
         if (!loop)
         {
-            var count = Math.Min(m, length - start);
-            for (var i = 0; i < count; i++) mix[start + i] += buf[i];
+            if (start < length) Add(mix.AsSpan(start, Math.Min(m, length - start)), buf);
             return;
         }
         var pos = start % length;
@@ -341,41 +405,47 @@ internal static class Synth
         while (done < m)
         {
             var count = Math.Min(m - done, length - pos);
-            for (var i = 0; i < count; i++) mix[pos + i] += buf[done + i];
+            Add(mix.AsSpan(pos, count), buf.AsSpan(done, count));
             done += count;
             pos = 0;
         }
     }
 
+    private static void Add(Span<float> into, ReadOnlySpan<float> from)
+    {
+        var i = 0;
+        var w = Vector<float>.Count;
+        for (; i + w <= into.Length; i += w) (new Vector<float>(into[i..]) + new Vector<float>(from[i..])).CopyTo(into[i..]);
+        for (; i < into.Length; i++) into[i] += from[i];
+    }
+
     /// <summary>A feedback echo: y[i] = x[i] + feedback * y[i - delay]. In a loop the echo is
-    /// circular; two passes settle it, since the first pass's error at the seam has died away
-    /// long before it comes round again.</summary>
+    /// circular: the echoes that would ring past the end are carried round into the start.</summary>
     private static void Echo(float[] mix, int delay, float feedback, bool loop)
     {
         var length = mix.Length;
-        if (!loop)
-        {
-            for (var i = delay; i < length; i++) mix[i] += feedback * mix[i - delay];
-            return;
-        }
-        var d = delay % length;
-        var dry = (float[])mix.Clone();
-        for (var pass = 0; pass < 2; pass++)
-            for (var i = 0; i < length; i++)
-            {
-                var j = i - d;
-                if (j < 0) j += length;
-                mix[i] = dry[i] + feedback * mix[j];
-            }
+        for (var i = delay; i < length; i++) mix[i] += feedback * mix[i - delay];
+        if (!loop || delay >= length) return;
+        // the carried echoes go on repeating, each time fainter, until they no longer matter
+        var carry = new float[(int)Math.Min(length - delay, (long)Math.Ceiling(Math.Log(1e-4) / Math.Log(feedback)) * delay)];
+        for (var i = 0; i < carry.Length; i++)
+            carry[i] = feedback * (i < delay ? mix[length - delay + i] : carry[i - delay]);
+        for (var i = 0; i < carry.Length; i++) mix[i] += carry[i];
     }
 
     private static void Normalise(float[] mix, double peak)
     {
+        var w = Vector<float>.Count;
+        var most = Vector<float>.Zero;
+        var i = 0;
+        for (; i + w <= mix.Length; i += w) most = Vector.Max(most, Vector.Abs(new Vector<float>(mix, i)));
         var max = 0f;
-        foreach (var v in mix) max = Math.Max(max, Math.Abs(v));
+        for (var j = 0; j < w; j++) max = Math.Max(max, most[j]);
+        for (; i < mix.Length; i++) max = Math.Max(max, Math.Abs(mix[i]));
         if (max == 0) return;
         var scale = (float)(peak / max);
-        for (var i = 0; i < mix.Length; i++) mix[i] *= scale;
+        for (i = 0; i + w <= mix.Length; i += w) (new Vector<float>(mix, i) * scale).CopyTo(mix, i);
+        for (; i < mix.Length; i++) mix[i] *= scale;
     }
 
     /// <summary>A few milliseconds' fade at the very end, in case the stated length cuts a sound short.</summary>

@@ -25,17 +25,18 @@ public sealed partial class velmohomescript : IChecksItself
         return save;
     }
 
+    private SceneObject[]? wallViews, coverPanels;
+
     public IEnumerable<string> BrokenRules(Game game)
     {
-        var views = new[]
+        var views = wallViews ??= new[]
         {
             syoumen, syoumenbounasibotannasi, syoumenbouaribotanari, syoumenbounasibotanari, syoumenbouarikaigaari,
             syoumenbounasikaigaari, syoumenironurigo, hidari, hidariisuidougo, migi, migidanboolaki, migisuujidake,
             miginuridake, migisuujimonurimo, ura, uraisuidougo, uradanboolaki,
         };
-        var showing = views.Where(v => v.IsShowing).ToList();
-        if (!syoumendooropen.IsShowing && showing.Count != 1)
-            yield return $"{showing.Count} wall views are showing: {string.Join(", ", showing)}";
+        if (!syoumendooropen.IsShowing && views.Count(v => v.IsShowing) != 1)
+            yield return $"{views.Count(v => v.IsShowing)} wall views are showing: {string.Join(", ", views.Where(v => v.IsShowing))}";
 
         if (uwagaki.IsShowing && !CoverHasAWayDown(game))
             yield return "the cover is up with nothing to take it down";
@@ -53,7 +54,7 @@ public sealed partial class velmohomescript : IChecksItself
 
     private bool CoverHasAWayDown(Game game) =>
         !uwagakikaisiji || uwagakiend || Screen.RunningSequences > 0 || game.House?.Overlay != null
-        || new[] { bouget, angouget, botanget, cutterget, kaigaget, parettoget, sumahoget, enoguget, rimokonget, hudeget, kagiget, saveendtext }
+        || (coverPanels ??= new[] { bouget, angouget, botanget, cutterget, kaigaget, parettoget, sumahoget, enoguget, rimokonget, hudeget, kagiget, saveendtext })
             .Any(p => p.IsShowing)
         || HintPanels.Any(h => h.IsShowing) || taitlehekakunin.IsShowing;
 }

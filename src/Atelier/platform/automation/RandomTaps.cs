@@ -86,7 +86,7 @@ public sealed class RandomTaps(AssetCatalog assets, int seed)
         var screen = game.Screen!;
         if (game.House?.Overlay == null && random.Next(10) < 8)
         {
-            var controls = screen.Elements.Where(e => e.IsControl && e.IsShowing).ToList();
+            var controls = screen.ShowingControls;
             if (controls.Count > 0)
             {
                 var c = controls[random.Next(controls.Count)];

@@ -1,0 +1,62 @@
+namespace Atelier.Desktop.Pictures;
+
+/// <summary>
+/// Rasterised pictures kept on disk between runs, under $XDG_CACHE_HOME/atelier (or
+/// ~/.cache/atelier). An entry is named by the SHA-256 of the SVG's content and the pixel size,
+/// so an edited picture simply misses. An entry that cannot be read, or is not the size its name
+/// says, is deleted and rebuilt: it is never trusted.
+/// </summary>
+public sealed class RasterCache
+{
+    private RasterCache(string? folder) => Folder = folder;
+
+    /// <summary>The folder, or null when there is nowhere to keep it (the game then rasterises every run).</summary>
+    public string? Folder { get; }
+
+    public static RasterCache Default()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
+            : !string.IsNullOrEmpty(home) ? Path.Combine(home, ".cache") : null;
+        return new RasterCache(root == null ? null : Path.Combine(root, "atelier"));
+    }
+
+    public static RasterCache At(string? folder) => new(folder);
+
+    public string? PathFor(string contentHash, int width, int height) =>
+        Folder == null ? null : Path.Combine(Folder, $"{contentHash}-{width}x{height}.png");
+
+    /// <summary>The cached pixels, or null on a miss; a bad entry is removed on the way.</summary>
+    public byte[]? TryRead(string contentHash, int width, int height)
+    {
+        var path = PathFor(contentHash, width, height);
+        if (path == null || !File.Exists(path)) return null;
+        byte[]? pixels = null;
+        try { pixels = PngFiles.Decode(File.ReadAllBytes(path), width, height); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (pixels == null) TryDelete(path);
+        return pixels;
+    }
+
+    public void Write(string contentHash, int width, int height, byte[] rgba)
+    {
+        var path = PathFor(contentHash, width, height);
+        if (path == null) return;
+        try
+        {
+            using var png = PngFiles.Encode(width, height, rgba);
+            PngFiles.WriteAtomically(path, png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // A cache that cannot be written only costs the next start its time.
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
