@@ -180,7 +180,7 @@ public class TvCornerTests
         Assert.True(g.Showing("rimokonaikon")); // the remote is not used up here
 
         g.Tap("tvuesitaupmodoru");
-        Assert.False(new[] { "tvup", "tvpiramid", "tvtikyu" }.Any(g.Showing));
+        Assert.DoesNotContain(new[] { "tvup", "tvpiramid", "tvtikyu" }, g.Showing);
         Assert.True(g.Showing("tvhukinup"));
         g.Tap("tvuetap");
         Assert.True(g.Showing("tvup"));

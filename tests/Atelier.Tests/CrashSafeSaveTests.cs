@@ -1,0 +1,48 @@
+using System.Text.Json.Nodes;
+using Atelier.Platform;
+using Xunit.Abstractions;
+
+namespace Atelier.Tests;
+
+public class CrashSafeSaveTests(ITestOutputHelper output)
+{
+    /// <summary>
+    /// A process saves a new game over and over while it is killed at random moments: after every
+    /// kill the file must load, and every key must hold its old value or its new one.
+    /// </summary>
+    [Fact]
+    public void KillingASavingProcessAtAnyMomentLeavesOldOrNewValues()
+    {
+        var folder = Directory.CreateTempSubdirectory("atelier-kill-").FullName;
+        var file = System.IO.Path.Combine(folder, FileProgressStore.FileName);
+        var old = new JsonObject { ["saved0"] = 2, ["unknown"] = "kept" };
+        for (var i = 1; i <= 20; i++) old["saved" + i] = 1;
+        File.WriteAllText(file, old.ToJsonString());
+        var script = System.IO.Path.Combine(folder, "save-again.script");
+        File.WriteAllText(script, "tap newgame\nwait 2\n" + string.Concat(Enumerable.Repeat("tap save\ntap uwagaki\n", 400)));
+
+        var random = new Random(20261223);
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        int kills = 0, mixed = 0;
+        while (kills < 12 && DateTime.UtcNow < deadline)
+        {
+            using var p = Executable.Start("--headless", "--store", folder, "--script", script);
+            Thread.Sleep(random.Next(300, 2500));
+            if (p.HasExited) continue;
+            p.Kill();
+            p.WaitForExit();
+            kills++;
+
+            var json = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+            Assert.Equal("kept", (string?)json["unknown"]);
+            Assert.Equal(2, (int)json["saved0"]!);
+            var values = Enumerable.Range(1, 20).Select(i => (int)json["saved" + i]!).ToList();
+            Assert.All(values, v => Assert.True(v is 0 or 1, $"a key holds {v}"));
+            if (values.Distinct().Count() > 1) mixed++;
+            // Put the old state back for the next round.
+            File.WriteAllText(file, old.ToJsonString());
+        }
+        output.WriteLine($"{kills} kills, {mixed} of them in the middle of a save");
+        Assert.True(kills >= 3, $"only {kills} kills in the time allowed");
+    }
+}

@@ -1,0 +1,42 @@
+using System.Diagnostics;
+
+namespace Atelier.Tests;
+
+/// <summary>The game's own program, built beside the tests, for tests that need a real process.</summary>
+public static class Executable
+{
+    public static string Path
+    {
+        get
+        {
+            var config = AppContext.BaseDirectory.Contains($"{System.IO.Path.DirectorySeparatorChar}Release{System.IO.Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            {
+                var dll = System.IO.Path.Combine(d.FullName, "src", "Atelier.Desktop", "bin", config, "net10.0", "atelier.dll");
+                if (File.Exists(dll)) return dll;
+            }
+            throw new FileNotFoundException($"atelier.dll ({config}) was not found: build the solution first");
+        }
+    }
+
+    public static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var assets = Environment.GetEnvironmentVariable("ATELIER_ASSETS");
+        if (assets != null) psi.Environment["ATELIER_ASSETS"] = assets;
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>Runs the program to its end and returns its exit code and what it wrote.</summary>
+    public static (int Code, string Output, string Errors) Run(params string[] args)
+    {
+        using var p = Start(args);
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) p.Kill(true);
+        return (p.ExitCode, output.Result, errors.Result);
+    }
+}
