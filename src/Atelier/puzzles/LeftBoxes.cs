@@ -2,8 +2,8 @@ using Atelier.Platform;
 
 namespace Atelier;
 
-// The chair, and the two boxes on the left wall. Box 1 is locked by sixteen push buttons,
-// box 2 by three number dials; both share the two-box close-up and its two ways back.
+// The two boxes on the left wall. Box 1 is locked by sixteen push buttons, box 2 by three
+// number dials; both share the two-box close-up and its two ways back.
 public sealed partial class velmohomescript
 {
     public SceneObject hidari2tunohakoup, hidarihako1up, hidarihako1openitemari, hidarihako1openitemnasi, hidarihako1nyuryoku;
@@ -31,22 +31,6 @@ public sealed partial class velmohomescript
         new NumberDial(new[] { hidarihako2mannakabotan0, hidarihako2mannakabotan1, hidarihako2mannakabotan2, hidarihako2mannakabotan3, hidarihako2mannakabotan4, hidarihako2mannakabotan5, hidarihako2mannakabotan6, hidarihako2mannakabotan7, hidarihako2mannakabotan8, hidarihako2mannakabotan9 }, 2),
         new NumberDial(new[] { hidarihako2migibotan0, hidarihako2migibotan1, hidarihako2migibotan2, hidarihako2migibotan3, hidarihako2migibotan4, hidarihako2migibotan5, hidarihako2migibotan6, hidarihako2migibotan7, hidarihako2migibotan8, hidarihako2migibotan9 }, 0),
     };
-
-    public void isutap()
-    {
-        isuidou = true;
-        sound.PlayOnce(karuimonookuoto);
-        if (hidari.IsShowing)
-        {
-            hidari.Hide();
-            hidariisuidougo.Show();
-        }
-        else if (ura.IsShowing)
-        {
-            ura.Hide();
-            uraisuidougo.Show();
-        }
-    }
 
     public void hidari2tunohakoititap() => hidari2tunohakoup.Show();
     public void hidari2tunohakoitimodoru() => hidari2tunohakoup.Hide();
