@@ -1,13 +1,14 @@
 // Sound recipes (assets/sounds/NAME.sound)
 //
 // Every sound of the game is synthesised from a small text recipe: one instruction a line, words
-// separated by spaces, '#' at the start of a line or after a space begins a comment (inside a
-// word it is a sharp: F#3). Times are in seconds; frequencies in Hz or as note
-// names (A4 = 440 Hz, C#5, Bb3; octaves 0-8); levels are plain factors (1 = full).
+// separated by spaces. A '#' at the start of a line or after a space begins a comment; inside a
+// word it is a sharp (F#3). Times are in seconds; frequencies in Hz or as note names (A4 = 440 Hz,
+// C#5, Bb3; octaves 0-8); levels are plain factors (1 = full).
 //
 // Whole-recipe settings, each at most once:
 //   length SECONDS          how long the sound is. Without it the sound lasts until its last part
-//                           has rung out (echo included); a loop lasts until its last note ends.
+//                           has rung out (echo included); a loop lasts until its last note or
+//                           rest ends, and its notes' tails ring on into its start.
 //   loop                    the sound repeats (the background music). Whatever rings past the end
 //                           comes round again at the start, so the seam is not heard.
 //   peak LEVEL              the loudest sample, 0 < LEVEL <= 1 (default 0.7). The whole sound is
@@ -25,7 +26,7 @@
 //                           every SECONDS (default: it holds)
 //     sustain LEVEL         where the decay settles, 0..1 (default 0)
 //     release SECONDS       the ramp down to silence at its end (default 0.02)
-//     vibrato HZ SEMITONES  a wobble of the pitch (not for noise)
+//     vibrato HZ SEMITONES  a wobble of the pitch, up to 12 semitones either way (not for noise)
 //     tremolo HZ DEPTH      a wobble of the level, DEPTH 0..1
 //     lowpass F [to F2]     a gentle one-pole low-pass, its cutoff optionally sliding to F2
 //     highpass F [to F2]    the matching high-pass
@@ -271,6 +272,7 @@ public sealed class SoundRecipe
                     case "vibrato":
                         if (noise) throw Fault("noise has no pitch, so no 'vibrato'");
                         p = p with { VibratoRate = Number(i++, "vibrato rate", min: 0), VibratoDepth = Number(i++, "vibrato depth", min: 0) };
+                        if (p.VibratoDepth > 12) throw Fault("vibrato depth must be at most 12 semitones");
                         break;
                     case "tremolo":
                         p = p with { TremoloRate = Number(i++, "tremolo rate", min: 0), TremoloDepth = Number(i++, "tremolo depth", min: 0) };
@@ -374,6 +376,12 @@ public sealed class SoundRecipe
             {
                 heardEnd = Math.Max(heardEnd, t.Start + t.Duration);
                 noteEnd = Math.Max(noteEnd, t.Start + t.Duration);
+            }
+            // a rest at the end of a voice's notes still counts: it is part of the tune
+            foreach (var (time, _) in voiceAt.Values)
+            {
+                heardEnd = Math.Max(heardEnd, time);
+                noteEnd = Math.Max(noteEnd, time);
             }
             foreach (var (voice, start, seconds, freq) in notes)
             {

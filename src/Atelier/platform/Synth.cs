@@ -102,12 +102,12 @@ internal static class Synth
         else if ((p.FreqTo > 0 && p.FreqTo != p.Freq) || (p.VibratoDepth > 0 && p.VibratoRate > 0))
         {
             var phase = new MovingPhase(p, n);
-            Oscillate(p.Wave, buf, m, (float)(p.Freq / SR), ref phase);
+            Oscillate(p.Wave, buf, m, (float)(p.Freq / SR), phase);
         }
         else
         {
             var phase = new SteadyPhase(p.Freq);
-            Oscillate(p.Wave, buf, m, (float)(p.Freq / SR), ref phase);
+            Oscillate(p.Wave, buf, m, (float)(p.Freq / SR), phase);
         }
         if (p.Lowpass > 0) OnePole(buf, n, m, p.Lowpass, p.LowpassTo, highpass: false);
         if (p.Highpass > 0) OnePole(buf, n, m, p.Highpass, p.HighpassTo, highpass: true);
@@ -169,7 +169,7 @@ internal static class Synth
     }
 
     /// <summary>Fills buf with the wave, one sample per step of the phase.</summary>
-    private static void Oscillate<T>(Wave wave, float[] buf, int m, float dt, ref T phase) where T : struct, IPhase
+    private static void Oscillate<T>(Wave wave, float[] buf, int m, float dt, T phase) where T : struct, IPhase
     {
         switch (wave)
         {
