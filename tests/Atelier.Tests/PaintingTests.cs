@@ -71,6 +71,8 @@ public class PaintingTests
         { "2314", false },
         { "21334", false },
         { "21314", false },
+        { "21234", false },
+        { "21324", false },
         { "21!34", false },
         { "21!2134", true },
     };
@@ -110,7 +112,7 @@ public class PaintingTests
         {
             clock.To(f);
             Assert.True(g.Showing($"kaiga{painting}ugoki") && g.Showing("uwagaki") && !g.Showing("kaigaupari"), $"frame {f}");
-            if (f == 2) g.Tap("kaiga1tap"); // lands on the cover
+            if (f == 2) Furniture.TapWhere(g, "kaigaupari.painting1"); // lands on the cover
         }
         clock.To(6);
         Assert.False(g.Showing($"kaiga{painting}ugoki") || g.Showing("uwagaki"));
@@ -238,14 +240,14 @@ public class PaintingTests
                 g.Tap("kaigatap");
                 g.Select("kaiga");
                 g.Tap("kaigaset");
-                g.Tap("kaigaitimodoru");
+                g.Tap("kaigaupmodoru");
             }
         }
         Assert.Equal(new[] { hanger }, HangerViews.Where(g.Showing));
         Assert.Equal(new[] { front }, TitleAndStartTests.WallViews.Where(g.Showing));
         // The hanger and the wall show the same once looked at again.
         g.Tap("hungeritimodoru");
-        Assert.Empty(HangerViews.Where(g.Showing));
+        Assert.DoesNotContain(HangerViews, g.Showing);
         g.Tap("hidarihe");
         g.Tap("syoumenhe");
         Assert.True(g.Showing(front));

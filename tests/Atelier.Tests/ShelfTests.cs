@@ -26,6 +26,14 @@ internal static class Furniture
         return g;
     }
 
+    /// <summary>Taps where an element lies, shown or not: what is on top there takes the tap.</summary>
+    public static void TapWhere(TestGame g, string element)
+    {
+        var r = g[element].Rect;
+        g.Game.QueueTap(r.CenterX, r.CenterY);
+        g.Frames();
+    }
+
     /// <summary>Sets a progress flag of the room by its name.</summary>
     public static void SetFlag(TestGame g, string flag) =>
         typeof(velmohomescript).GetField(flag)!.SetValue(g.Room, true);
@@ -125,7 +133,7 @@ public class ShelfTests
             clock.To(f);
             Assert.True(g.Showing(pressedView) && g.Showing("uwagaki") && !g.Showing("tana2"), $"frame {f}");
         }
-        g.Tap("tana2yokobotantap"); // lands on the cover
+        Furniture.TapWhere(g, "tana2.horizontal"); // lands on the cover
         clock.To(5);
         Assert.False(g.Showing(pressedView) || g.Showing("uwagaki"));
         Assert.True(g.Showing("tana2"));
@@ -209,12 +217,12 @@ public class ShelfTests
 
     public static TheoryData<int, int, int, int, string, string?, string?> Openings => new()
     {
-        // shelf, frame of the first chime, frame it shows open with its item, frame of the got panel,
+        // shelf, frame of the first chime, frame it shows open with its item, frame of the got panel (0: none),
         // open view, got panel, icon filed by the cover tap
         { 1, 8, 27, 57, "tana1openitemari", "cutterget", "cutteraikon" },
         { 2, 12, 32, 62, "tana2openitemari", "parettoget", "parettoaikon" },
         { 3, 8, 27, 57, "tana3openitemari", "rimokonget", "rimokonaikon" },
-        { 4, 8, 27, 27, "tana4open", null, null },
+        { 4, 8, 27, 0, "tana4open", null, null },
     };
 
     [Theory]
@@ -492,6 +500,6 @@ public class ShelfTests
         Assert.Equal(usedUp, g.Showing("siyougoenoguset"));
         Assert.Equal(!usedUp, g.Showing("enogusetaikon"));
         // The coloured shelf keeps its buttons; the place to colour is gone.
-        if (selected) Assert.Empty(g.Screen.ControlsOf("tana4nurietap").Where(c => c.IsShowing));
+        if (selected) Assert.DoesNotContain(g.Screen.ControlsOf("tana4nurietap"), c => c.IsShowing);
     }
 }

@@ -190,6 +190,13 @@ public class TableLockTests
         Assert.False(g.Showing("tablehakoopenitemnasi"));
         Assert.True(g.Showing("migi"));
     }
+
+    [Fact]
+    public void AScriptPlaysFromTheCodePaperAlongTheLeftWallToTheKey()
+    {
+        var r = Scripts.Play("left-wall-and-table.script");
+        Assert.True(r.ExitCode == 0, r.Errors);
+    }
 }
 
 /// <summary>
