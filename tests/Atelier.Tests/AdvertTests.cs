@@ -29,6 +29,7 @@ internal static class AdvertSteps
     /// <summary>Asks for a hint and watches the rewarded video to its end.</summary>
     public static void WatchForHint(TestGame g)
     {
+        g.Until(() => g.House.RewardedVideo.IsLoaded(), "the video to load");
         g.Tap("douga");
         g.Wait(0.2);
         Assert.Equal(OverlayKind.RewardedVideo, g.House.Overlay?.Kind);

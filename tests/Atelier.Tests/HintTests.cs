@@ -54,7 +54,7 @@ public class HintTests
         Assert.False(g["nihongobotan"].Shown);
     }
 
-    public static void Progress(TestGame g, string[] shown, string[] flags)
+    internal static void Progress(TestGame g, string[] shown, string[] flags)
     {
         foreach (var s in shown) g[s].Show();
         foreach (var f in flags) typeof(velmohomescript).GetField(f)!.SetValue(g.Room, true);

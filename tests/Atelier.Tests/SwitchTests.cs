@@ -86,7 +86,7 @@ public class SwitchTests
             g.Room.zengamenhint = true;
         }
         g.Tap("hintkesu");
-        Assert.Empty(AdvertSteps.HintElements.Where(e => g[e].Shown));
+        Assert.DoesNotContain(AdvertSteps.HintElements, e => g[e].Shown);
         Assert.False(g.Showing("uwagaki"));
         Assert.False(g.Room.zengamenhint);
         g.Tap("hidarihe");

@@ -70,7 +70,10 @@ public sealed class HouseAdverts : IAdvertService
         CloseOverlay();
     }
 
-    /// <summary>Lets the panel on show run to its end: the reward and the close, or the close.</summary>
+    /// <summary>
+    /// Lets the panel on show run to its end: the reward and the close, or the close. Like every
+    /// other event they reach the game on its next frame.
+    /// </summary>
     public bool Finish()
     {
         switch (Overlay?.Kind)
@@ -79,7 +82,6 @@ public sealed class HouseAdverts : IAdvertService
             case OverlayKind.Interstitial: CloseOverlay(); break;
             default: return false;
         }
-        Deliver();
         return true;
     }
 
