@@ -7,8 +7,9 @@ namespace Atelier.Tests;
 public class CrashSafeSaveTests(ITestOutputHelper output)
 {
     /// <summary>
-    /// A process saves a new game over and over while it is killed at random moments: after every
-    /// kill the file must load, and every key must hold its old value or its new one.
+    /// A process saves a new game over a store full of old values and is killed at a random moment,
+    /// most often while its first save is still writing key after key: after every kill the file
+    /// must load, and every key must hold its old value or its new one.
     /// </summary>
     [Fact]
     public void KillingASavingProcessAtAnyMomentLeavesOldOrNewValues()
@@ -26,8 +27,18 @@ public class CrashSafeSaveTests(ITestOutputHelper output)
         int kills = 0, mixed = 0;
         while (kills < 12 && DateTime.UtcNow < deadline)
         {
+            var before = File.ReadAllText(file);
             using var p = Executable.Start("--headless", "--store", folder, "--script", script);
-            Thread.Sleep(random.Next(300, 2500));
+            if (random.Next(4) == 0) Thread.Sleep(random.Next(200, 1500));
+            else
+            {
+                // Wait for the first flush, then let the save run on for up to a few milliseconds.
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (!p.HasExited && watch.Elapsed < TimeSpan.FromSeconds(20) && ReadOrNull(file) == before) Thread.SpinWait(200);
+                var delay = random.Next(0, 4000);
+                watch.Restart();
+                while (watch.Elapsed.TotalMilliseconds * 1000 < delay) Thread.SpinWait(50);
+            }
             if (p.HasExited) continue;
             p.Kill();
             p.WaitForExit();
@@ -44,5 +55,11 @@ public class CrashSafeSaveTests(ITestOutputHelper output)
         }
         output.WriteLine($"{kills} kills, {mixed} of them in the middle of a save");
         Assert.True(kills >= 3, $"only {kills} kills in the time allowed");
+    }
+
+    private static string? ReadOrNull(string file)
+    {
+        try { return File.ReadAllText(file); }
+        catch (IOException) { return null; }
     }
 }

@@ -12,10 +12,10 @@ public static class Executable
             var config = AppContext.BaseDirectory.Contains($"{System.IO.Path.DirectorySeparatorChar}Release{System.IO.Path.DirectorySeparatorChar}") ? "Release" : "Debug";
             for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             {
-                var dll = System.IO.Path.Combine(d.FullName, "src", "Atelier.Desktop", "bin", config, "net10.0", "atelier.dll");
+                var dll = System.IO.Path.Combine(d.FullName, "src", "Atelier.Desktop", "bin", config, "net10.0", "Atelier.Desktop.dll");
                 if (File.Exists(dll)) return dll;
             }
-            throw new FileNotFoundException($"atelier.dll ({config}) was not found: build the solution first");
+            throw new FileNotFoundException($"the game program ({config}) was not found: build the solution first");
         }
     }
 

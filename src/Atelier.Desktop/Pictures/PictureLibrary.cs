@@ -35,7 +35,9 @@ public sealed class PictureLibrary : IDisposable
     private readonly Dictionary<PictureRequest, PictureTexture> textures = new();
     private readonly Dictionary<string, PictureTexture> newest = new();
     private readonly HashSet<PictureRequest> requested = new();
+    private readonly List<string> installed = new();
     private readonly Task worker;
+    private readonly ManualResetEventSlim laterBatches = new(false);
     private HashSet<PictureRequest> wanted = new();
     private volatile int generation;
 
@@ -50,6 +52,8 @@ public sealed class PictureLibrary : IDisposable
     public int Version { get; private set; }
 
     public int TextureCount => textures.Count;
+    public long TextureBytes => textures.Values.Sum(t => (long)t.Box.Width * t.Box.Height * 4);
+    public long FullBytes => textures.Values.Sum(t => (long)t.Box.FullWidth * t.Box.FullHeight * 4);
 
     /// <summary>What a screen shows at a scale: each picture of each element at that element's size.</summary>
     public static IEnumerable<PictureRequest> For(ScreenSpec spec, Letterbox box)
@@ -79,6 +83,9 @@ public sealed class PictureLibrary : IDisposable
         }
     }
 
+    /// <summary>Lets the batches after the first go ahead: called once the window shows its first frame.</summary>
+    public void ReleaseLaterBatches() => laterBatches.Set();
+
     /// <summary>Whether every one of these is on the card at exactly its size.</summary>
     public bool HasAll(IEnumerable<PictureRequest> requests) => requests.All(textures.ContainsKey);
 
@@ -88,6 +95,37 @@ public sealed class PictureLibrary : IDisposable
     /// <summary>The texture for a picture at a size, or the newest one of another size while that is made.</summary>
     public PictureTexture? Get(string picture, int width, int height) =>
         textures.GetValueOrDefault(new PictureRequest(picture, width, height)) ?? newest.GetValueOrDefault(picture);
+
+    /// <summary>Whether any of these pictures got a texture since the last call.</summary>
+    public bool TakeInstalled(IReadOnlySet<string> pictures)
+    {
+        var any = installed.Any(pictures.Contains);
+        installed.Clear();
+        return any;
+    }
+
+    /// <summary>
+    /// Reads these pictures, and parses those the disk cache has no size of, on worker threads,
+    /// before the window even knows the size it needs them at.
+    /// </summary>
+    public void ReadAhead(IEnumerable<string> names)
+    {
+        foreach (var name in names.Distinct())
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                try
+                {
+                    var source = Source(name);
+                    if (!cache.HasAnyFor(source.Hash)) _ = source.Parsed;
+                }
+                catch (AssetProblem)
+                {
+                    // Reported when the picture itself is made.
+                }
+            }, null);
+        }
+    }
 
     /// <summary>A fault found by the workers, if any: the window stops on it.</summary>
     public AssetProblem? TakeProblem() => problems.TryDequeue(out var p) ? p : null;
@@ -109,8 +147,12 @@ public sealed class PictureLibrary : IDisposable
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!HasAll(requests) && problems.IsEmpty)
         {
-            Upload(TimeSpan.MaxValue);
-            if (HasAll(requests)) break;
+            // One at a time: the pictures of later batches queue up behind these.
+            if (ready.TryDequeue(out var item))
+            {
+                Install(item.Generation, item.Request, item.Image);
+                continue;
+            }
             var left = timeout - System.Diagnostics.Stopwatch.GetElapsedTime(start);
             if (left <= TimeSpan.Zero) break;
             arrived.Wait(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
@@ -137,6 +179,7 @@ public sealed class PictureLibrary : IDisposable
         var entry = new PictureTexture(request, texture, image with { Pixels = Array.Empty<byte>() });
         textures[request] = entry;
         newest[request.Picture] = entry;
+        installed.Add(request.Picture);
         Version++;
         if (gen != generation) return;
         // Sizes of this picture that the window no longer needs go once a current one is in.
@@ -155,19 +198,30 @@ public sealed class PictureLibrary : IDisposable
     private async Task Work()
     {
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        var lastGeneration = 0;
         await foreach (var (gen, items) in batches.Reader.ReadAllAsync())
         {
             if (gen != generation) continue;
+            // The first batch of a generation is the screen in sight; the rest wait until the
+            // window has shown its first frame, so that they do not compete with it.
+            if (gen == lastGeneration) laterBatches.Wait();
+            lastGeneration = gen;
             Parallel.ForEach(items, options, request =>
             {
                 if (gen != generation) return;
                 try
                 {
+                    var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     var source = Source(request.Picture);
+                    var t1 = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     var pixels = cache.TryRead(source.Hash, request.Width, request.Height);
                     var fresh = pixels == null;
                     pixels ??= source.Parsed.Render(request.Width, request.Height);
-                    ready.Enqueue((gen, request, RasterImage.Trimmed(request.Width, request.Height, pixels)));
+                    var t2 = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    var img = RasterImage.Trimmed(request.Width, request.Height, pixels);
+                    var t3 = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    if (Environment.GetEnvironmentVariable("ATELIER_PHASES") == "1" && request.Picture.StartsWith("title")) Console.Error.WriteLine($"raster {request} src {t1:F0} px {t2:F0} trim {t3:F0} fresh {fresh} at {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0}");
+                    ready.Enqueue((gen, request, img));
                     arrived.Release();
                     // Written after the window has the picture, so the cache never slows a frame.
                     if (fresh) cache.Write(source.Hash, request.Width, request.Height, pixels);
@@ -193,6 +247,7 @@ public sealed class PictureLibrary : IDisposable
     public void Dispose()
     {
         generation = -1;
+        laterBatches.Set();
         batches.Writer.TryComplete();
         try { worker.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }

@@ -27,6 +27,14 @@ public sealed class RasterCache
     public string? PathFor(string contentHash, int width, int height) =>
         Folder == null ? null : Path.Combine(Folder, $"{contentHash}-{width}x{height}.png");
 
+    /// <summary>Whether some size of this picture is cached (then it need not be parsed ahead).</summary>
+    public bool HasAnyFor(string contentHash)
+    {
+        if (Folder == null || !Directory.Exists(Folder)) return false;
+        try { return Directory.EnumerateFiles(Folder, contentHash + "-*.png").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>The cached pixels, or null on a miss; a bad entry is removed on the way.</summary>
     public byte[]? TryRead(string contentHash, int width, int height)
     {
