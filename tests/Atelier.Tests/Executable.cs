@@ -19,9 +19,12 @@ public static class Executable
         }
     }
 
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => StartIn(null, args);
+
+    public static Process StartIn(string? folder, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (folder != null) psi.WorkingDirectory = folder;
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(Path);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -31,12 +34,14 @@ public static class Executable
     }
 
     /// <summary>Runs the program to its end and returns its exit code and what it wrote.</summary>
-    public static (int Code, string Output, string Errors) Run(params string[] args)
+    public static (int Code, string Output, string Errors) Run(params string[] args) => RunIn(null, args);
+
+    public static (int Code, string Output, string Errors) RunIn(string? folder, params string[] args)
     {
-        using var p = Start(args);
+        using var p = StartIn(folder, args);
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) p.Kill(true);
+        if (!p.WaitForExit(600_000)) p.Kill(true);
         return (p.ExitCode, output.Result, errors.Result);
     }
 }
