@@ -84,26 +84,15 @@ public sealed partial class velmohomescript
         StartSequence("hidarihako1hiraku");
     }
 
-    private IEnumerable<Wait> hidarihako1hiraku()
-    {
-        yield return Wait.ForSeconds(0.5);
-        sound.PlayOnce(itemgetnado);
-        angouaikon.Hide();
-        siyougoangou.Show();
-        sumahoaikon.Hide();
-        siyougosumaho.Show();
-        yield return Wait.ForSeconds(1.3);
-        hidarihako1nyuryoku.Hide();
-        yield return Wait.ForSeconds(1.3);
-        sound.PlayOnce(karuimonookuoto);
-        hidarihako1up.Hide();
-        hidarihako1openitemari.Show();
-        yield return Wait.ForSeconds(2);
-        sound.PlayOnce(itemgetnado);
-        hidarihako1openitemari.Hide();
-        hidarihako1openitemnasi.Show();
-        enoguget.Show();
-    }
+    // The code paper and the smartphone are used up with the chime.
+    private IEnumerable<Wait> hidarihako1hiraku() =>
+        BoxOpening(hidarihako1nyuryoku, hidarihako1up, hidarihako1openitemari, hidarihako1openitemnasi, enoguget, () =>
+        {
+            angouaikon.Hide();
+            siyougoangou.Show();
+            sumahoaikon.Hide();
+            siyougosumaho.Show();
+        });
 
     public void hidarikobetuupmodoru()
     {
@@ -152,22 +141,11 @@ public sealed partial class velmohomescript
         StartSequence("hidarihako2hiraku");
     }
 
-    private IEnumerable<Wait> hidarihako2hiraku()
-    {
-        yield return Wait.ForSeconds(0.5);
-        sound.PlayOnce(itemgetnado);
-        rimokonaikon.Hide();
-        siyougorimokon.Show();
-        yield return Wait.ForSeconds(1.3);
-        hidarihako2nyuryoku.Hide();
-        yield return Wait.ForSeconds(1.3);
-        sound.PlayOnce(karuimonookuoto);
-        hidarihako2up.Hide();
-        hidarihako2openitemari.Show();
-        yield return Wait.ForSeconds(2);
-        sound.PlayOnce(itemgetnado);
-        hidarihako2openitemari.Hide();
-        hidarihako2openitemnasi.Show();
-        hudeget.Show();
-    }
+    // The remote control is used up with the chime.
+    private IEnumerable<Wait> hidarihako2hiraku() =>
+        BoxOpening(hidarihako2nyuryoku, hidarihako2up, hidarihako2openitemari, hidarihako2openitemnasi, hudeget, () =>
+        {
+            rimokonaikon.Hide();
+            siyougorimokon.Show();
+        });
 }

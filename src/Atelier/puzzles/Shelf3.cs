@@ -75,18 +75,5 @@ public sealed partial class velmohomescript
         StartSequence("tana3hiraku");
     }
 
-    private IEnumerable<Wait> tana3hiraku()
-    {
-        yield return Wait.ForSeconds(0.5);
-        sound.PlayOnce(itemgetnado);
-        yield return Wait.ForSeconds(1.3);
-        sound.PlayOnce(dooropen);
-        tana3.Hide();
-        tana3openitemari.Show();
-        yield return Wait.ForSeconds(2);
-        sound.PlayOnce(itemgetnado);
-        tana3openitemari.Hide();
-        tana3openitemnasi.Show();
-        rimokonget.Show();
-    }
+    private IEnumerable<Wait> tana3hiraku() => ShelfOpening(tana3, tana3openitemari, tana3openitemnasi, rimokonget);
 }

@@ -103,20 +103,7 @@ public sealed partial class velmohomescript
         else tana1count1 = tana1count2 = tana1count3 = tana1count4 = tana1count5 = false;
     }
 
-    private IEnumerable<Wait> tana1hiraku()
-    {
-        yield return Wait.ForSeconds(0.5);
-        sound.PlayOnce(itemgetnado);
-        yield return Wait.ForSeconds(1.3);
-        sound.PlayOnce(dooropen);
-        tana1botanari.Hide();
-        tana1openitemari.Show();
-        yield return Wait.ForSeconds(2);
-        sound.PlayOnce(itemgetnado);
-        tana1openitemari.Hide();
-        tana1openitemnasi.Show();
-        cutterget.Show();
-    }
+    private IEnumerable<Wait> tana1hiraku() => ShelfOpening(tana1botanari, tana1openitemari, tana1openitemnasi, cutterget);
 
     public void tana2tap()
     {
@@ -173,16 +160,6 @@ public sealed partial class velmohomescript
             uwagaki.Hide();
             yield break;
         }
-        yield return Wait.ForSeconds(0.5);
-        sound.PlayOnce(itemgetnado);
-        yield return Wait.ForSeconds(1.3);
-        sound.PlayOnce(dooropen);
-        tana2.Hide();
-        tana2openitemari.Show();
-        yield return Wait.ForSeconds(2);
-        sound.PlayOnce(itemgetnado);
-        tana2openitemari.Hide();
-        tana2openitemnasi.Show();
-        parettoget.Show();
+        foreach (var step in ShelfOpening(tana2, tana2openitemari, tana2openitemnasi, parettoget)) yield return step;
     }
 }

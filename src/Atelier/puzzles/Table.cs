@@ -91,22 +91,8 @@ public sealed partial class velmohomescript
         StartSequence("tablehakohiraku");
     }
 
-    private IEnumerable<Wait> tablehakohiraku()
-    {
-        yield return Wait.ForSeconds(0.5);
-        sound.PlayOnce(itemgetnado);
-        yield return Wait.ForSeconds(1.3);
-        tablehakonyuryoku.Hide();
-        yield return Wait.ForSeconds(1.3);
-        sound.PlayOnce(karuimonookuoto);
-        tableup.Hide();
-        tablehakoopenitemari.Show();
-        yield return Wait.ForSeconds(2);
-        sound.PlayOnce(itemgetnado);
-        tablehakoopenitemari.Hide();
-        tablehakoopenitemnasi.Show();
-        kagiget.Show();
-    }
+    private IEnumerable<Wait> tablehakohiraku() =>
+        BoxOpening(tablehakonyuryoku, tableup, tablehakoopenitemari, tablehakoopenitemnasi, kagiget);
 
     public void tablehakonyuryokumodoru()
     {

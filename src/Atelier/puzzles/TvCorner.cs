@@ -103,22 +103,8 @@ public sealed partial class velmohomescript
         StartSequence("tvdaihakohiraku");
     }
 
-    private IEnumerable<Wait> tvdaihakohiraku()
-    {
-        yield return Wait.ForSeconds(0.5);
-        sound.PlayOnce(itemgetnado);
-        yield return Wait.ForSeconds(1.3);
-        tvdaihakonyuryoku.Hide();
-        yield return Wait.ForSeconds(1.3);
-        sound.PlayOnce(karuimonookuoto);
-        tvdaihakoup.Hide();
-        tvdaihakoopenitemari.Show();
-        yield return Wait.ForSeconds(2);
-        sound.PlayOnce(itemgetnado);
-        tvdaihakoopenitemari.Hide();
-        tvdaihakoopenitemnasi.Show();
-        botanget.Show();
-    }
+    private IEnumerable<Wait> tvdaihakohiraku() =>
+        BoxOpening(tvdaihakonyuryoku, tvdaihakoup, tvdaihakoopenitemari, tvdaihakoopenitemnasi, botanget);
 
     public void tvdaihakonyuryokumodoru()
     {

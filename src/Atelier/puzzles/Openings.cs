@@ -1,0 +1,48 @@
+using Atelier.Platform;
+
+namespace Atelier;
+
+// How a lock that holds an item opens, the same for every box and every shelf: a chime, the
+// open view with the item inside, then the item's got panel with the cover still up.
+public sealed partial class velmohomescript
+{
+    /// <summary>
+    /// A box: the chime, its input panel goes away, the lid opens on the item, the item is
+    /// offered. <paramref name="atChime"/> runs with the chime (the items the box uses up).
+    /// </summary>
+    private IEnumerable<Wait> BoxOpening(SceneObject panel, SceneObject closed, SceneObject withItem, SceneObject empty,
+        SceneObject got, Action? atChime = null)
+    {
+        yield return Wait.ForSeconds(0.5);
+        sound.PlayOnce(itemgetnado);
+        atChime?.Invoke();
+        yield return Wait.ForSeconds(1.3);
+        panel.Hide();
+        yield return Wait.ForSeconds(1.3);
+        sound.PlayOnce(karuimonookuoto);
+        closed.Hide();
+        withItem.Show();
+        foreach (var step in Offer(withItem, empty, got)) yield return step;
+    }
+
+    /// <summary>A shelf: the chime, its door swings open on the item, the item is offered.</summary>
+    private IEnumerable<Wait> ShelfOpening(SceneObject closed, SceneObject withItem, SceneObject empty, SceneObject got)
+    {
+        yield return Wait.ForSeconds(0.5);
+        sound.PlayOnce(itemgetnado);
+        yield return Wait.ForSeconds(1.3);
+        sound.PlayOnce(dooropen);
+        closed.Hide();
+        withItem.Show();
+        foreach (var step in Offer(withItem, empty, got)) yield return step;
+    }
+
+    private IEnumerable<Wait> Offer(SceneObject withItem, SceneObject empty, SceneObject got)
+    {
+        yield return Wait.ForSeconds(2);
+        sound.PlayOnce(itemgetnado);
+        withItem.Hide();
+        empty.Show();
+        got.Show();
+    }
+}
