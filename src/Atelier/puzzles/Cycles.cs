@@ -6,6 +6,9 @@ namespace Atelier;
 // one ring are tested in order, the first showing one is hidden and its neighbour shown.
 public sealed partial class velmohomescript
 {
+    /// <summary>A number dial or digit window: its ten digit elements and the digit it must show.</summary>
+    private sealed record NumberDial(SceneObject[] Digits, int Target);
+
     /// <summary>
     /// Steps a ring of elements by one and returns the place it landed on. Forwards the last is
     /// never tested: when none before it shows (it shows, or the ring is blank) the last is hidden

@@ -22,9 +22,6 @@ public sealed partial class velmohomescript
 
     private NumberDial[]? box2Dials;
 
-    /// <summary>A number dial: its ten digit elements and the digit it must show.</summary>
-    private sealed record NumberDial(SceneObject[] Digits, int Target);
-
     private NumberDial[] Box2Dials => box2Dials ??= new[]
     {
         new NumberDial(new[] { hidarihako2hidaribotan0, hidarihako2hidaribotan1, hidarihako2hidaribotan2, hidarihako2hidaribotan3, hidarihako2hidaribotan4, hidarihako2hidaribotan5, hidarihako2hidaribotan6, hidarihako2hidaribotan7, hidarihako2hidaribotan8, hidarihako2hidaribotan9 }, 4),
@@ -36,17 +33,8 @@ public sealed partial class velmohomescript
     public void hidari2tunohakoitimodoru() => hidari2tunohakoup.Hide();
     public void hidarihako1tap() => hidarihako1up.Show();
 
-    public void hidarihako1uptap()
-    {
-        if (!enoguaikon.IsShowing && !siyougoenogu.IsShowing)
-        {
-            hidarihako1nyuryoku.Show();
-            return;
-        }
-        sound.PlayOnce(karuimonookuoto);
-        hidarihako1up.Hide();
-        hidarihako1openitemnasi.Show();
-    }
+    public void hidarihako1uptap() =>
+        TapLockedBox(enoguaikon.IsShowing || siyougoenogu.IsShowing, hidarihako1nyuryoku, hidarihako1up, hidarihako1openitemnasi);
 
     public void hidarihaoko1botan1tap() => PressBox1Button(0);
     public void hidarihaoko1botan2tap() => PressBox1Button(1);
@@ -113,33 +101,13 @@ public sealed partial class velmohomescript
 
     public void hidarihako2tap() => hidarihako2up.Show();
 
-    public void hidarihako2uptap()
-    {
-        if (!enogusetaikon.IsShowing && !siyougoenoguset.IsShowing)
-        {
-            hidarihako2nyuryoku.Show();
-            return;
-        }
-        sound.PlayOnce(karuimonookuoto);
-        hidarihako2up.Hide();
-        hidarihako2openitemnasi.Show();
-    }
+    public void hidarihako2uptap() =>
+        TapLockedBox(enogusetaikon.IsShowing || siyougoenoguset.IsShowing, hidarihako2nyuryoku, hidarihako2up, hidarihako2openitemnasi);
 
-    public void hidarihako2hidaribotantap() => TurnBox2Dial(0);
-    public void hidarihako2mannakabotantap() => TurnBox2Dial(1);
-    public void hidarihako2migibotantap() => TurnBox2Dial(2);
-
-    /// <summary>Steps one dial; the step onto its digit of 4, 2, 0 tests the other two and the TV.</summary>
-    private void TurnBox2Dial(int d)
-    {
-        sound.PlayOnce(selecton);
-        if (StepCycle(Box2Dials[d].Digits) != Box2Dials[d].Target) return;
-        for (var other = 0; other < Box2Dials.Length; other++)
-            if (other != d && !Box2Dials[other].Digits[Box2Dials[other].Target].IsShowing) return;
-        if (!tvsuujimita) return;
-        uwagaki.Show();
-        StartSequence("hidarihako2hiraku");
-    }
+    // Box 2 opens on 4, 2, 0 once the numbers have been seen on the TV.
+    public void hidarihako2hidaribotantap() => StepDial(Box2Dials, 0, () => tvsuujimita, "hidarihako2hiraku");
+    public void hidarihako2mannakabotantap() => StepDial(Box2Dials, 1, () => tvsuujimita, "hidarihako2hiraku");
+    public void hidarihako2migibotantap() => StepDial(Box2Dials, 2, () => tvsuujimita, "hidarihako2hiraku");
 
     // The remote control is used up with the chime.
     private IEnumerable<Wait> hidarihako2hiraku() =>

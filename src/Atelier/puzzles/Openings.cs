@@ -25,6 +25,37 @@ public sealed partial class velmohomescript
         foreach (var step in Offer(withItem, empty, got)) yield return step;
     }
 
+    /// <summary>
+    /// A tap on a locked box's close-up: its input panel until its item has been found, after that
+    /// the box open and empty.
+    /// </summary>
+    private void TapLockedBox(bool itemFound, SceneObject panel, SceneObject closed, SceneObject empty)
+    {
+        if (!itemFound)
+        {
+            panel.Show();
+            return;
+        }
+        sound.PlayOnce(karuimonookuoto);
+        closed.Hide();
+        empty.Show();
+    }
+
+    /// <summary>
+    /// One step of a dial of a ring of dials; the step that lands on its target digit tests the
+    /// other dials and the lock's own condition before the lock opens.
+    /// </summary>
+    private void StepDial(NumberDial[] dials, int d, Func<bool> condition, string opening)
+    {
+        sound.PlayOnce(selecton);
+        if (StepCycle(dials[d].Digits) != dials[d].Target) return;
+        for (var other = 0; other < dials.Length; other++)
+            if (other != d && !dials[other].Digits[dials[other].Target].IsShowing) return;
+        if (!condition()) return;
+        uwagaki.Show();
+        StartSequence(opening);
+    }
+
     /// <summary>A shelf: the chime, its door swings open on the item, the item is offered.</summary>
     private IEnumerable<Wait> ShelfOpening(SceneObject closed, SceneObject withItem, SceneObject empty, SceneObject got)
     {

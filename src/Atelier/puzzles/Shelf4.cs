@@ -48,20 +48,10 @@ public sealed partial class velmohomescript
         if (suujiekaita) UseUpPaintSet();
     }
 
-    public void tana4botan1tap() => StepShelf4Window(0);
-    public void tana4botan2tap() => StepShelf4Window(1);
-    public void tana4botan3tap() => StepShelf4Window(2);
-    public void tana4botan4tap() => StepShelf4Window(3);
-
-    private void StepShelf4Window(int w)
-    {
-        sound.PlayOnce(selecton);
-        if (StepCycle(Shelf4Windows[w].Digits) != Shelf4Windows[w].Target) return;
-        for (var other = 0; other < Shelf4Windows.Length; other++)
-            if (other != w && !Shelf4Windows[other].Digits[Shelf4Windows[other].Target].IsShowing) return;
-        uwagaki.Show();
-        StartSequence("tana4hiraku");
-    }
+    public void tana4botan1tap() => StepDial(Shelf4Windows, 0, () => true, "tana4hiraku");
+    public void tana4botan2tap() => StepDial(Shelf4Windows, 1, () => true, "tana4hiraku");
+    public void tana4botan3tap() => StepDial(Shelf4Windows, 2, () => true, "tana4hiraku");
+    public void tana4botan4tap() => StepDial(Shelf4Windows, 3, () => true, "tana4hiraku");
 
     private IEnumerable<Wait> tana4hiraku()
     {

@@ -53,17 +53,7 @@ public sealed partial class velmohomescript
         angouget.Show();
     }
 
-    public void tablehakotap()
-    {
-        if (!kagiaikon.IsShowing)
-        {
-            tablehakonyuryoku.Show();
-            return;
-        }
-        sound.PlayOnce(karuimonookuoto);
-        tableup.Hide();
-        tablehakoopenitemnasi.Show();
-    }
+    public void tablehakotap() => TapLockedBox(kagiaikon.IsShowing, tablehakonyuryoku, tableup, tablehakoopenitemnasi);
 
     public void alfabet1susumu() => StepWheel(0, forward: true);
     public void alfabet2susumu() => StepWheel(1, forward: true);

@@ -32,17 +32,8 @@ public sealed partial class velmohomescript
     public void tvuetap() => tvup.Show();
     public void tvsitahakotap() => tvdaihakoup.Show();
 
-    public void tvsitahakouptap()
-    {
-        if (!botanaikon.IsShowing && !siyougobotan.IsShowing)
-        {
-            tvdaihakonyuryoku.Show();
-            return;
-        }
-        sound.PlayOnce(karuimonookuoto);
-        tvdaihakoup.Hide();
-        tvdaihakoopenitemnasi.Show();
-    }
+    public void tvsitahakouptap() =>
+        TapLockedBox(botanaikon.IsShowing || siyougobotan.IsShowing, tvdaihakonyuryoku, tvdaihakoup, tvdaihakoopenitemnasi);
 
     public void tvgamentap()
     {
