@@ -32,8 +32,9 @@ need xdotool xdotool
 need awk gawk
 
 echo "building Release (ReadyToRun) ..." >&2
+RID=$(dotnet --info | awk '$1 == "RID:" { print $2; exit }')
 for p in "src/Atelier.Desktop:game" "tools/MinimalWindow:minimal"; do
-    dotnet publish "$ROOT/${p%%:*}" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+    dotnet publish "$ROOT/${p%%:*}" -c Release -r "${RID:-linux-x64}" --self-contained false -p:PublishReadyToRun=true \
         -o "$WORK/${p##*:}" -v quiet -nologo >"$WORK/build-${p##*:}.log" 2>&1 \
         || { cat "$WORK/build-${p##*:}.log" >&2; exit 1; }
 done
@@ -95,7 +96,7 @@ switch_once() {
     rm -rf "$WORK/store-switch"
     ATELIER_TRACE=1 "$GAME" --store "$WORK/store-switch" 2>"$log" >/dev/null &
     local pid=$! wid
-    wid=$(xdotool search --sync --name '^Atelier$' | head -1)
+    wid=$(xdotool search --sync --pid "$pid" --name '^Atelier$' | head -1)
     for _ in $(seq 200); do grep -q "trace first-frame" "$log" && break; sleep 0.05; done
     sleep 1
     eval "$(xdotool getwindowgeometry --shell "$wid")"

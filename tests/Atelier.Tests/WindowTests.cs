@@ -44,7 +44,10 @@ public sealed class WindowTests : IDisposable
         var log = Path.Combine(work, "game.log");
         var recording = Path.Combine(work, "played.script");
 
-        game = StartGame("--store", Path.Combine(work, "store"), "--log", log, "--record", recording);
+        // A small window in the screen's corner, clear of other tests' windows, which open centred.
+        var settings = Path.Combine(work, "settings.json");
+        File.WriteAllText(settings, """{ "window": { "width": 360, "height": 696 } }""");
+        game = StartGame("--store", Path.Combine(work, "store"), "--log", log, "--record", recording, "--settings", settings);
         var window = FindWindow(game);
         WaitFor(() => Said("trace first-frame"), "the title's first frame");
         var title = Capture(window);
@@ -162,7 +165,7 @@ public sealed class WindowTests : IDisposable
     private static void RequireTools()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("the window tests need an X server, but DISPLAY is not set: start one (.ci/xvfb-run-tests does: Xvfb :99 & DISPLAY=:99), or set ATELIER_NO_WINDOW=1 to skip them");
+            Assert.Fail("the window tests need an X server, but DISPLAY is not set: start one (./test.sh does, with Xvfb), or set ATELIER_NO_WINDOW=1 to skip them");
         foreach (var tool in new[] { "xdotool", "import" })
             if (RunToEnd("sh", "-c", $"command -v {tool}").ExitCode != 0)
                 Assert.Fail($"the window tests need {tool} (apt-get install -y xdotool imagemagick)");
@@ -177,6 +180,7 @@ public sealed class WindowTests : IDisposable
             id = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
             return found.ExitCode == 0 && id.Length > 0;
         }, "the game's window to show");
+        RunToEnd("xdotool", "windowmove", "--sync", id, "0", "0");
         var shell = RunToEnd("xdotool", "getwindowgeometry", "--shell", id).Output;
         int Value(string key) => int.Parse(shell.Split('\n').Single(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..].Trim(), CultureInfo.InvariantCulture);
         return new Window(id, Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
@@ -186,6 +190,7 @@ public sealed class WindowTests : IDisposable
     private static void Click(Window w, RectF rect)
     {
         var (x, y) = w.ToScreen(rect.CenterX, rect.CenterY);
+        RunToEnd("xdotool", "windowraise", w.Id);
         var click = RunToEnd("xdotool", "mousemove", "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
             "mousedown", "1", "sleep", "0.01", "mouseup", "1");
         Assert.True(click.ExitCode == 0, "xdotool could not click: " + click.Output);
@@ -195,14 +200,25 @@ public sealed class WindowTests : IDisposable
     private Shot Capture(Window w)
     {
         var file = Path.Combine(work, $"shot-{Guid.NewGuid():N}.ppm");
-        var import = RunToEnd("import", "-window", "root", "ppm:" + file);
+        var import = RunToEnd("import", "-window", "root", "-depth", "8", "ppm:" + file);
         Assert.True(import.ExitCode == 0, "import could not take a screenshot: " + import.Output);
         return Shot.Read(file).Crop(w.X, w.Y, w.Width, w.Height);
     }
 
     /// <summary>An RGB picture read from a PPM file, and the two measures the test needs of it.</summary>
-    private sealed class Shot(int width, int height, byte[] rgb)
+    private sealed class Shot
     {
+        private readonly int width;
+        private readonly int height;
+        private readonly byte[] rgb;
+
+        private Shot(int width, int height, byte[] rgb)
+        {
+            this.width = width;
+            this.height = height;
+            this.rgb = rgb;
+        }
+
         public static Shot Read(string path)
         {
             var data = File.ReadAllBytes(path);
@@ -221,9 +237,13 @@ public sealed class WindowTests : IDisposable
             Assert.Equal("P6", Token());
             var w = int.Parse(Token(), CultureInfo.InvariantCulture);
             var h = int.Parse(Token(), CultureInfo.InvariantCulture);
-            Assert.Equal("255", Token());
+            var wide = int.Parse(Token(), CultureInfo.InvariantCulture) > 255;
             pos++;
-            return new Shot(w, h, data[pos..(pos + w * h * 3)]);
+            if (!wide) return new Shot(w, h, data[pos..(pos + w * h * 3)]);
+            // Two bytes a sample, the high one first.
+            var narrow = new byte[w * h * 3];
+            for (var i = 0; i < narrow.Length; i++) narrow[i] = data[pos + i * 2];
+            return new Shot(w, h, narrow);
         }
 
         public Shot Crop(int x, int y, int w, int h)

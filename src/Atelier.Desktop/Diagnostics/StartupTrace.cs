@@ -31,8 +31,6 @@ public sealed class StartupTrace
     public double NowMs => Enabled ? (DateTime.UtcNow - processStart).TotalMilliseconds : 0;
 
     /// <summary>Says one event, the first time only.</summary>
-    public void Phase(string what) { if (Environment.GetEnvironmentVariable("ATELIER_PHASES") == "1") Console.Error.WriteLine($"phase {what} {(DateTime.UtcNow - processStart).TotalMilliseconds:F0}"); }
-
     public void Once(string what, double? atMs = null)
     {
         if (output == null || !said.Add(what)) return;

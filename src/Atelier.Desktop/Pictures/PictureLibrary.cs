@@ -13,12 +13,17 @@ public sealed record PictureTexture(PictureRequest Request, Texture2D Texture, R
 }
 
 /// <summary>
-/// Every picture the screens show, rasterised at the size the window needs. Worker threads read,
-/// rasterise (in parallel) or fetch from the disk cache; the main thread, which owns the
-/// graphics context, turns the results into textures a few at a time between input polls.
-/// Wants come in batches, taken in order: the screen in sight first, then the others.
-/// A resize starts a new generation; textures of the old size stay in use until their
-/// replacements arrive, so the window never shows a hole.
+/// Every picture the screens show, at the size the window needs, in three tiers:
+/// <list type="bullet">
+/// <item>on disk, as PNG in the <see cref="RasterCache"/>, made once per picture and size;</item>
+/// <item>in memory, as that PNG: worker threads prepare every picture of every screen in the
+/// background (rasterising in parallel where the disk has none), the screen in sight first;</item>
+/// <item>on the graphics card, as textures, for what is in sight and, within a budget, what was
+/// in sight lately. A picture that comes into sight is decoded on a worker and uploaded by the
+/// main thread, which owns the graphics context, a few at a time between input polls.</item>
+/// </list>
+/// A resize starts a new generation at the new size; textures of the old size stay in use,
+/// stretched, until their replacements arrive, so the window never shows a hole.
 /// </summary>
 public sealed class PictureLibrary : IDisposable
 {
@@ -28,18 +33,28 @@ public sealed class PictureLibrary : IDisposable
     private readonly AssetCatalog assets;
     private readonly RasterCache cache;
     private readonly ConcurrentDictionary<string, Lazy<PictureSource>> sources = new();
-    private readonly ConcurrentQueue<(int Generation, PictureRequest Request, RasterImage Image)> ready = new();
+    private readonly ConcurrentDictionary<PictureRequest, Lazy<byte[]>> prepared = new();
+    private readonly ConcurrentQueue<(PictureRequest Request, RasterImage Image)> decoded = new();
     private readonly ConcurrentQueue<AssetProblem> problems = new();
     private readonly Channel<(int Generation, PictureRequest[] Items)> batches = Channel.CreateUnbounded<(int, PictureRequest[])>();
     private readonly SemaphoreSlim arrived = new(0);
-    private readonly Dictionary<PictureRequest, PictureTexture> textures = new();
-    private readonly Dictionary<string, PictureTexture> newest = new();
-    private readonly HashSet<PictureRequest> requested = new();
-    private readonly List<string> installed = new();
-    private readonly Task worker;
     private readonly ManualResetEventSlim laterBatches = new(false);
+    private readonly Task worker;
+
+    // The main thread's side.
+    private readonly Dictionary<PictureRequest, Resident> textures = new();
+    private readonly Dictionary<string, Resident> newest = new();
+    private readonly HashSet<PictureRequest> decoding = new();
+    private readonly List<string> installed = new();
     private HashSet<PictureRequest> wanted = new();
     private volatile int generation;
+    private long frame = 1;
+
+    private sealed class Resident(PictureTexture texture)
+    {
+        public PictureTexture Texture { get; } = texture;
+        public long LastUsed { get; set; }
+    }
 
     public PictureLibrary(AssetCatalog assets, RasterCache cache)
     {
@@ -48,12 +63,12 @@ public sealed class PictureLibrary : IDisposable
         worker = Task.Factory.StartNew(Work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
-    /// <summary>Bumped whenever a texture arrives, so the window knows to draw again.</summary>
-    public int Version { get; private set; }
+    /// <summary>How much the textures not in sight may take on the card before the least lately used go.</summary>
+    public long TextureBudget { get; set; } = 40L << 20;
 
     public int TextureCount => textures.Count;
-    public long TextureBytes => textures.Values.Sum(t => (long)t.Box.Width * t.Box.Height * 4);
-    public long FullBytes => textures.Values.Sum(t => (long)t.Box.FullWidth * t.Box.FullHeight * 4);
+    public long TextureBytes { get; private set; }
+    public int PreparedCount => prepared.Count(p => p.Value.IsValueCreated);
 
     /// <summary>What a screen shows at a scale: each picture of each element at that element's size.</summary>
     public static IEnumerable<PictureRequest> For(ScreenSpec spec, Letterbox box)
@@ -66,19 +81,49 @@ public sealed class PictureLibrary : IDisposable
         }
     }
 
+    /// <summary>What a screen shows when it starts as its layout has it, before its controller has shown or hidden anything.</summary>
+    public static IEnumerable<PictureRequest> ShownAtStart(ScreenSpec spec, Letterbox box)
+    {
+        var hidden = new HashSet<string>();
+        foreach (var e in spec.Elements)
+        {
+            // Parents come before their children, so a hidden parent is known by then.
+            if (!e.Shown || e.ParentName != null && hidden.Contains(e.ParentName))
+            {
+                hidden.Add(e.Name);
+                continue;
+            }
+            var (w, h) = box.PixelSize(e.Rect);
+            foreach (var p in e.Pictures) yield return new PictureRequest(p, w, h);
+        }
+    }
+
+    /// <summary>What is in sight on a screen now: the pictures of its showing elements.</summary>
+    public static List<PictureRequest> InSight(Screen screen, Letterbox box)
+    {
+        var list = new List<PictureRequest>();
+        foreach (var e in screen.Elements)
+        {
+            if (e.Spec.Pictures.Count == 0 && e.Toggle == null) continue;
+            if (e.Color.A <= 0 || !e.IsShowing) continue;
+            var (w, h) = box.PixelSize(e.Rect);
+            foreach (var p in e.Spec.Pictures) list.Add(new PictureRequest(p, w, h));
+            if (e.Toggle?.ShowsSelected == true) list.Add(new PictureRequest(SelectedPicture, w, h));
+        }
+        return list;
+    }
+
     /// <summary>
-    /// Replaces what is wanted: the batches are worked through in order, each in parallel.
-    /// Pictures already on the card at their size are not made again.
+    /// Replaces what is prepared in the background: the batches are worked through in order,
+    /// each in parallel. A batch after the first waits for <see cref="ReleaseLaterBatches"/>.
     /// </summary>
     public void Want(IReadOnlyList<IEnumerable<PictureRequest>> inOrder)
     {
         var gen = ++generation;
         wanted = inOrder.SelectMany(b => b).ToHashSet();
-        // The workers drop work of an older generation, so whatever is still missing is asked again.
-        requested.Clear();
         foreach (var batch in inOrder)
         {
-            var items = batch.Distinct().Where(r => !textures.ContainsKey(r) && requested.Add(r)).ToArray();
+            var items = batch.Distinct().Where(r => !prepared.TryGetValue(r, out var p) || !p.IsValueCreated).ToArray();
             if (items.Length > 0) batches.Writer.TryWrite((gen, items));
         }
     }
@@ -86,15 +131,42 @@ public sealed class PictureLibrary : IDisposable
     /// <summary>Lets the batches after the first go ahead: called once the window shows its first frame.</summary>
     public void ReleaseLaterBatches() => laterBatches.Set();
 
+    /// <summary>
+    /// These are in sight (main thread): they stay on the card, and those not there yet are
+    /// decoded now, ahead of everything the background is doing.
+    /// </summary>
+    public void Need(IEnumerable<PictureRequest> requests)
+    {
+        foreach (var r in requests)
+        {
+            if (textures.TryGetValue(r, out var t))
+            {
+                t.LastUsed = frame;
+                continue;
+            }
+            if (!decoding.Add(r)) continue;
+            var gen = generation;
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(r, gen), null);
+        }
+    }
+
     /// <summary>Whether every one of these is on the card at exactly its size.</summary>
     public bool HasAll(IEnumerable<PictureRequest> requests) => requests.All(textures.ContainsKey);
 
     /// <summary>Whether each of these has some texture to draw, if only one of an older size.</summary>
     public bool HasSomethingFor(IEnumerable<PictureRequest> requests) => requests.All(r => textures.ContainsKey(r) || newest.ContainsKey(r.Picture));
 
+    /// <summary>A frame is about to be drawn: what it draws counts as lately used.</summary>
+    public void BeginFrame() => frame++;
+
     /// <summary>The texture for a picture at a size, or the newest one of another size while that is made.</summary>
-    public PictureTexture? Get(string picture, int width, int height) =>
-        textures.GetValueOrDefault(new PictureRequest(picture, width, height)) ?? newest.GetValueOrDefault(picture);
+    public PictureTexture? Get(string picture, int width, int height)
+    {
+        var r = textures.GetValueOrDefault(new PictureRequest(picture, width, height)) ?? newest.GetValueOrDefault(picture);
+        if (r == null) return null;
+        r.LastUsed = frame;
+        return r.Texture;
+    }
 
     /// <summary>Whether any of these pictures got a texture since the last call.</summary>
     public bool TakeInstalled(IReadOnlySet<string> pictures)
@@ -117,7 +189,7 @@ public sealed class PictureLibrary : IDisposable
                 try
                 {
                     var source = Source(name);
-                    if (!cache.HasAnyFor(source.Hash)) _ = source.Parsed;
+                    if (!cache.HasAnyFor(source.Hash)) source.ParseAhead();
                 }
                 catch (AssetProblem)
                 {
@@ -130,27 +202,29 @@ public sealed class PictureLibrary : IDisposable
     /// <summary>A fault found by the workers, if any: the window stops on it.</summary>
     public AssetProblem? TakeProblem() => problems.TryDequeue(out var p) ? p : null;
 
-    /// <summary>Turns finished pictures into textures until the time is up (main thread).</summary>
+    /// <summary>Turns decoded pictures into textures until the time is up (main thread).</summary>
     public void Upload(TimeSpan budget)
     {
+        if (decoded.IsEmpty) return;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (ready.TryDequeue(out var item))
+        while (decoded.TryDequeue(out var item))
         {
-            Install(item.Generation, item.Request, item.Image);
+            Install(item.Request, item.Image);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget) break;
         }
+        Evict();
     }
 
-    /// <summary>Waits, uploading as they come, until these are all on the card (main thread).</summary>
+    /// <summary>Asks for these and waits, uploading as they come, until they are all on the card (main thread).</summary>
     public void WaitFor(IReadOnlyCollection<PictureRequest> requests, TimeSpan timeout)
     {
+        Need(requests);
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!HasAll(requests) && problems.IsEmpty)
         {
-            // One at a time: the pictures of later batches queue up behind these.
-            if (ready.TryDequeue(out var item))
+            if (decoded.TryDequeue(out var item))
             {
-                Install(item.Generation, item.Request, item.Image);
+                Install(item.Request, item.Image);
                 continue;
             }
             var left = timeout - System.Diagnostics.Stopwatch.GetElapsedTime(start);
@@ -159,9 +233,14 @@ public sealed class PictureLibrary : IDisposable
         }
     }
 
-    private void Install(int gen, PictureRequest request, RasterImage image)
+    private void Install(PictureRequest request, RasterImage image)
     {
-        if (!wanted.Contains(request) || textures.ContainsKey(request)) return;
+        decoding.Remove(request);
+        if (!wanted.Contains(request) || textures.ContainsKey(request))
+        {
+            image.ReturnPixels();
+            return;
+        }
         var texture = default(Texture2D);
         if (!image.IsEmpty)
         {
@@ -175,29 +254,45 @@ public sealed class PictureLibrary : IDisposable
             }
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         }
-        // The pixels now live on the card; only the box is kept.
-        var entry = new PictureTexture(request, texture, image with { Pixels = Array.Empty<byte>() });
+        image.ReturnPixels();
+        var entry = new Resident(new PictureTexture(request, texture, image.Placement())) { LastUsed = frame };
         textures[request] = entry;
         newest[request.Picture] = entry;
+        TextureBytes += image.Bytes;
         installed.Add(request.Picture);
-        Version++;
-        if (gen != generation) return;
-        // Sizes of this picture that the window no longer needs go once a current one is in.
+        // Other sizes of the picture go once the one the window needs is in.
         foreach (var old in textures.Keys.Where(k => k.Picture == request.Picture && !wanted.Contains(k)).ToList())
+            Remove(old);
+    }
+
+    /// <summary>Over budget, the textures not drawn in the last frame go, least lately used first.</summary>
+    private void Evict()
+    {
+        if (TextureBytes <= TextureBudget) return;
+        foreach (var (request, r) in textures.Where(t => t.Value.LastUsed < frame - 1).OrderBy(t => t.Value.LastUsed).ToList())
         {
-            Unload(textures[old]);
-            textures.Remove(old);
+            Remove(request);
+            if (TextureBytes <= TextureBudget) break;
         }
     }
 
-    private static void Unload(PictureTexture t)
+    private void Remove(PictureRequest request)
     {
-        if (!t.IsEmpty) Raylib.UnloadTexture(t.Texture);
+        if (!textures.Remove(request, out var r)) return;
+        if (!r.Texture.IsEmpty) Raylib.UnloadTexture(r.Texture.Texture);
+        TextureBytes -= r.Texture.Box.Bytes;
+        if (newest.GetValueOrDefault(request.Picture) != r) return;
+        newest.Remove(request.Picture);
+        foreach (var other in textures.Values)
+            if (other.Texture.Request.Picture == request.Picture) newest[request.Picture] = other;
     }
+
+    // ---- the workers ------------------------------------------------------------------------
 
     private async Task Work()
     {
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        // The background leaves cores to the game's own threads and the decoding of what is in sight.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
         var lastGeneration = 0;
         await foreach (var (gen, items) in batches.Reader.ReadAllAsync())
         {
@@ -209,23 +304,7 @@ public sealed class PictureLibrary : IDisposable
             Parallel.ForEach(items, options, request =>
             {
                 if (gen != generation) return;
-                try
-                {
-                    var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                    var source = Source(request.Picture);
-                    var t1 = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    var pixels = cache.TryRead(source.Hash, request.Width, request.Height);
-                    var fresh = pixels == null;
-                    pixels ??= source.Parsed.Render(request.Width, request.Height);
-                    var t2 = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    var img = RasterImage.Trimmed(request.Width, request.Height, pixels);
-                    var t3 = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    if (Environment.GetEnvironmentVariable("ATELIER_PHASES") == "1" && request.Picture.StartsWith("title")) Console.Error.WriteLine($"raster {request} src {t1:F0} px {t2:F0} trim {t3:F0} fresh {fresh} at {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0}");
-                    ready.Enqueue((gen, request, img));
-                    arrived.Release();
-                    // Written after the window has the picture, so the cache never slows a frame.
-                    if (fresh) cache.Write(source.Hash, request.Width, request.Height, pixels);
-                }
+                try { _ = PngOf(request); }
                 catch (AssetProblem p)
                 {
                     problems.Enqueue(p);
@@ -233,6 +312,42 @@ public sealed class PictureLibrary : IDisposable
                 }
             });
         }
+    }
+
+    private void Decode(PictureRequest request, int gen)
+    {
+        try
+        {
+            if (gen != generation && !wanted.Contains(request)) return;
+            var pixels = PngFiles.DecodeRented(PngOf(request), request.Width, request.Height);
+            if (pixels == null)
+            {
+                // Damaged after all: the cached copy goes and the picture is rasterised again.
+                prepared.TryRemove(request, out _);
+                cache.Forget(Source(request.Picture).Hash, request.Width, request.Height);
+                pixels = PngFiles.DecodeRented(PngOf(request), request.Width, request.Height)
+                         ?? throw new AssetProblem(Source(request.Picture).DisplayName, "could not be rasterised");
+            }
+            decoded.Enqueue((request, RasterImage.Trimmed(request.Width, request.Height, pixels)));
+        }
+        catch (AssetProblem p) { problems.Enqueue(p); }
+        finally { arrived.Release(); }
+    }
+
+    /// <summary>The picture at its size as PNG: from memory, from the disk cache, or rasterised from its SVG once.</summary>
+    private byte[] PngOf(PictureRequest request) =>
+        prepared.GetOrAdd(request, r => new Lazy<byte[]>(() => ProducePng(r), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    private byte[] ProducePng(PictureRequest r)
+    {
+        var source = Source(r.Picture);
+        var png = cache.TryRead(source.Hash, r.Width, r.Height);
+        if (png != null) return png;
+        var rgba = source.RasterizeRented(r.Width, r.Height);
+        try { png = PngFiles.Encode(r.Width, r.Height, rgba); }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(rgba); }
+        cache.Write(source.Hash, r.Width, r.Height, png);
+        return png;
     }
 
     private PictureSource Source(string picture) =>
@@ -251,8 +366,10 @@ public sealed class PictureLibrary : IDisposable
         batches.Writer.TryComplete();
         try { worker.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
-        foreach (var t in textures.Values) Unload(t);
+        foreach (var r in textures.Values)
+            if (!r.Texture.IsEmpty) Raylib.UnloadTexture(r.Texture.Texture);
         textures.Clear();
         newest.Clear();
+        while (decoded.TryDequeue(out var d)) d.Image.ReturnPixels();
     }
 }

@@ -1,21 +1,56 @@
+using System.Buffers;
+
 namespace Atelier.Desktop.Pictures;
 
 /// <summary>One picture of assets/pictures at one pixel size: the unit the rasteriser and the caches work in.</summary>
 public readonly record struct PictureRequest(string Picture, int Width, int Height)
 {
+    public long FullBytes => (long)Width * Height * 4;
     public override string ToString() => $"{Picture} at {Width}x{Height}";
 }
 
 /// <summary>
-/// A rasterised picture, straight (not premultiplied) RGBA. Layers are mostly transparent, so
-/// only the box around their visible pixels is kept: <see cref="X"/>, <see cref="Y"/>,
-/// <see cref="Width"/> and <see cref="Height"/> place it inside the full picture.
+/// A decoded picture, straight (not premultiplied) RGBA, on its way to the graphics card. Layers
+/// are mostly transparent, so only the box around their visible pixels is kept: <see cref="X"/>,
+/// <see cref="Y"/>, <see cref="Width"/> and <see cref="Height"/> place it inside the full picture.
+/// The pixels live in a buffer rented from the shared pool, given back once uploaded.
 /// </summary>
-public sealed record RasterImage(int FullWidth, int FullHeight, int X, int Y, int Width, int Height, byte[] Pixels)
+public sealed class RasterImage
 {
-    public bool IsEmpty => Width == 0 || Height == 0;
+    private RasterImage(int fullWidth, int fullHeight, int x, int y, int width, int height, byte[]? pixels)
+    {
+        FullWidth = fullWidth;
+        FullHeight = fullHeight;
+        X = x;
+        Y = y;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
 
-    /// <summary>Keeps the box around the visible pixels when it saves a good part of the picture.</summary>
+    public int FullWidth { get; }
+    public int FullHeight { get; }
+    public int X { get; }
+    public int Y { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public byte[]? Pixels { get; private set; }
+    public bool IsEmpty => Width == 0 || Height == 0;
+    public long Bytes => (long)Width * Height * 4;
+
+    /// <summary>Where the kept box lies, without pixels: what a texture remembers of its picture.</summary>
+    public RasterImage Placement() => new(FullWidth, FullHeight, X, Y, Width, Height, null);
+
+    public void ReturnPixels()
+    {
+        if (Pixels != null) ArrayPool<byte>.Shared.Return(Pixels);
+        Pixels = null;
+    }
+
+    /// <summary>
+    /// Keeps the box around the visible pixels when that saves a tenth of the picture or more.
+    /// Takes over the rented buffer: it is either kept or given back.
+    /// </summary>
     public static RasterImage Trimmed(int width, int height, byte[] rgba)
     {
         int top = height, bottom = -1, left = width, right = -1;
@@ -34,13 +69,18 @@ public sealed record RasterImage(int FullWidth, int FullHeight, int X, int Y, in
             left = Math.Min(left, first);
             right = Math.Max(right, last);
         }
-        if (bottom < 0) return new RasterImage(width, height, 0, 0, 0, 0, Array.Empty<byte>());
+        if (bottom < 0)
+        {
+            ArrayPool<byte>.Shared.Return(rgba);
+            return new RasterImage(width, height, 0, 0, 0, 0, null);
+        }
         var w = right - left + 1;
         var h = bottom - top + 1;
-        if ((long)w * h > (long)width * height * 3 / 4) return new RasterImage(width, height, 0, 0, width, height, rgba);
-        var cropped = new byte[w * h * 4];
+        if ((long)w * h * 10 > (long)width * height * 9) return new RasterImage(width, height, 0, 0, width, height, rgba);
+        var cropped = ArrayPool<byte>.Shared.Rent(w * h * 4);
         for (var y = 0; y < h; y++)
             Buffer.BlockCopy(rgba, ((top + y) * width + left) * 4, cropped, y * w * 4, w * 4);
+        ArrayPool<byte>.Shared.Return(rgba);
         return new RasterImage(width, height, left, top, w, h, cropped);
     }
 }

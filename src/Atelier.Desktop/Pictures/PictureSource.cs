@@ -2,10 +2,16 @@ using System.Security.Cryptography;
 
 namespace Atelier.Desktop.Pictures;
 
-/// <summary>One SVG file: its bytes and their hash read once, its parsed form made on first need.</summary>
+/// <summary>
+/// One SVG file: its bytes and their hash, read once. Its parsed form is made when a size of it
+/// has to be rasterised and freed once that is done (a parsed picture takes far more memory than
+/// its PNG), unless it was read ahead for a size not yet known. One picture is rasterised at a
+/// time; different pictures go in parallel.
+/// </summary>
 public sealed class PictureSource
 {
-    private readonly Lazy<SvgRasterizer> parsed;
+    private readonly object gate = new();
+    private SvgRasterizer? parsed;
 
     public PictureSource(string picture, string path, string displayName)
     {
@@ -18,8 +24,6 @@ public sealed class PictureSource
             throw new AssetProblem(displayName, $"the picture cannot be read ({e.Message})");
         }
         Hash = Convert.ToHexStringLower(SHA256.HashData(Content));
-        parsed = new Lazy<SvgRasterizer>(() => SvgRasterizer.TryParse(Content)
-            ?? throw new AssetProblem(displayName, "is not an SVG picture that can be drawn"), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string Picture { get; }
@@ -28,5 +32,26 @@ public sealed class PictureSource
     public byte[] Content { get; }
     public string Hash { get; }
 
-    public SvgRasterizer Parsed => parsed.Value;
+    /// <summary>Parses the picture now, for a size that will be asked for soon.</summary>
+    public void ParseAhead()
+    {
+        lock (gate) Parse();
+    }
+
+    /// <summary>Draws the picture at a size (straight RGBA in a pooled buffer) and frees its parsed form.</summary>
+    public byte[] RasterizeRented(int width, int height)
+    {
+        lock (gate)
+        {
+            try { return Parse().RenderRented(width, height); }
+            finally
+            {
+                parsed?.Dispose();
+                parsed = null;
+            }
+        }
+    }
+
+    private SvgRasterizer Parse() => parsed ??= SvgRasterizer.TryParse(Content)
+        ?? throw new AssetProblem(DisplayName, "is not an SVG picture that can be drawn");
 }

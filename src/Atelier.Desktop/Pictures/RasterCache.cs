@@ -2,9 +2,9 @@ namespace Atelier.Desktop.Pictures;
 
 /// <summary>
 /// Rasterised pictures kept on disk between runs, under $XDG_CACHE_HOME/atelier (or
-/// ~/.cache/atelier). An entry is named by the SHA-256 of the SVG's content and the pixel size,
-/// so an edited picture simply misses. An entry that cannot be read, or is not the size its name
-/// says, is deleted and rebuilt: it is never trusted.
+/// ~/.cache/atelier), as PNG. An entry is named by the SHA-256 of the SVG's content and the
+/// pixel size, so an edited picture simply misses. An entry that cannot be read, or is not the
+/// size its name says, is deleted and rebuilt: it is never trusted.
 /// </summary>
 public sealed class RasterCache
 {
@@ -35,36 +35,36 @@ public sealed class RasterCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>The cached pixels, or null on a miss; a bad entry is removed on the way.</summary>
+    /// <summary>The cached PNG, if its header says the right size; a bad entry is removed on the way.</summary>
     public byte[]? TryRead(string contentHash, int width, int height)
     {
         var path = PathFor(contentHash, width, height);
         if (path == null || !File.Exists(path)) return null;
-        byte[]? pixels = null;
-        try { pixels = PngFiles.Decode(File.ReadAllBytes(path), width, height); }
+        byte[]? png = null;
+        try { png = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        if (pixels == null) TryDelete(path);
-        return pixels;
+        if (png != null && PngFiles.HasSize(png, width, height)) return png;
+        Forget(contentHash, width, height);
+        return null;
     }
 
-    public void Write(string contentHash, int width, int height, byte[] rgba)
+    /// <summary>Removes an entry found damaged when it was decoded.</summary>
+    public void Forget(string contentHash, int width, int height)
     {
         var path = PathFor(contentHash, width, height);
         if (path == null) return;
-        try
-        {
-            using var png = PngFiles.Encode(width, height, rgba);
-            PngFiles.WriteAtomically(path, png);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    public void Write(string contentHash, int width, int height, byte[] png)
+    {
+        var path = PathFor(contentHash, width, height);
+        if (path == null) return;
+        try { PngFiles.WriteAtomically(path, png); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A cache that cannot be written only costs the next start its time.
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -4,7 +4,10 @@ using Svg.Skia;
 
 namespace Atelier.Desktop.Pictures;
 
-/// <summary>Reads an SVG picture once and draws it at any pixel size; safe to use from many threads.</summary>
+/// <summary>
+/// A parsed SVG picture that draws itself at any pixel size; safe to use from many threads.
+/// Its native parts are freed when it is disposed or, once dropped, collected.
+/// </summary>
 public sealed class SvgRasterizer : IDisposable
 {
     private readonly SKSvg svg;
@@ -38,8 +41,8 @@ public sealed class SvgRasterizer : IDisposable
         }
     }
 
-    /// <summary>Draws the picture stretched to the size, as straight RGBA bytes.</summary>
-    public byte[] Render(int width, int height)
+    /// <summary>Draws the picture stretched to the size, as straight RGBA bytes in a buffer rented from the shared pool.</summary>
+    public byte[] RenderRented(int width, int height)
     {
         var premul = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(premul);
@@ -52,7 +55,7 @@ public sealed class SvgRasterizer : IDisposable
             canvas.DrawPicture(picture);
         }
         // raylib blends straight alpha, so the premultiplied pixels are converted back.
-        var rgba = new byte[width * height * 4];
+        var rgba = System.Buffers.ArrayPool<byte>.Shared.Rent(width * height * 4);
         var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
         try
         {
@@ -65,30 +68,4 @@ public sealed class SvgRasterizer : IDisposable
     }
 
     public void Dispose() => svg.Dispose();
-
-    /// <summary>
-    /// The first picture costs the SVG reader and Skia their start-up; doing a tiny one on a
-    /// worker thread at launch takes that off the first frame's path.
-    /// </summary>
-    public static void WarmUpInBackground()
-    {
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
-        {
-            try
-            {
-                const string tiny = "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8' viewBox='0 0 8 8'>"
-                    + "<defs><linearGradient id='g'><stop offset='0' stop-color='#f3e6cf'/><stop offset='1' stop-color='#e6d3b3'/></linearGradient></defs>"
-                    + "<rect x='0' y='0' width='8' height='8' rx='2' fill='url(#g)' opacity='0.8'/><path d='M1 1 L7 7 Z' stroke='#4a3426'/>"
-                    + "<circle cx='4' cy='4' r='2' fill='#4f8f8b'/><ellipse cx='4' cy='4' rx='3' ry='1' fill='#c8674a'/></svg>";
-                using var r = TryParse(System.Text.Encoding.UTF8.GetBytes(tiny));
-                r?.Render(8, 8);
-                using var encoded = PngFiles.Encode(8, 8, new byte[8 * 8 * 4]);
-                PngFiles.Decode(encoded.ToArray(), 8, 8);
-            }
-            catch (Exception)
-            {
-                // A warm-up only: the real pictures report their own faults.
-            }
-        }, null);
-    }
 }

@@ -20,6 +20,7 @@ public sealed class AdvertPanels(Painter painter)
     private const string RewardHeadline = "Your hint is on its way";
     private const string RewardHeadlineJa = "ヒントまで、もう少し";
     private const string SecondsLeft = "seconds left";
+    private const string ComingSoon = "Coming soon";
     private const string BannerLine = "New from our studio: another little room to escape. Coming soon!";
     private const string SmallPrint = "House advert";
 
@@ -41,9 +42,9 @@ public sealed class AdvertPanels(Painter painter)
 
     /// <summary>Every text the panels may draw, so the font holds their characters.</summary>
     public static IEnumerable<string> Texts =>
-        new[] { Kicker, Headline, HeadlineJa, Body, RewardHeadline, RewardHeadlineJa, SecondsLeft, BannerLine, SmallPrint + " · 0123456789" };
+        new[] { Kicker, Headline, HeadlineJa, Body, ComingSoon, RewardHeadline, RewardHeadlineJa, SecondsLeft, BannerLine, SmallPrint + " · 0123456789" };
 
-    public static IEnumerable<float> FontSizes => new float[] { 18, 22, 26, 30, 50, 96 };
+    public static IEnumerable<float> FontSizes => new float[] { 18, 26, 32, 50, 96 };
 
     public void DrawOverlay(AdvertOverlay overlay, HouseAdverts house)
     {
@@ -63,9 +64,10 @@ public sealed class AdvertPanels(Painter painter)
         painter.Text(Headline, new RectF(80, 236, 560, 70), 50, Ink);
         painter.Text(HeadlineJa, new RectF(80, 312, 560, 44), 26, Ink);
         DrawRoom(new RectF(100, 390, 520, 460));
-        painter.Text(Body, new RectF(90, 880, 540, 130), 30, Ink);
-        painter.Fill(new RectF(230, 1040, 260, 64), Terracotta, 32);
-        painter.Text("Coming soon", new RectF(230, 1040, 260, 64), 30, Paper);
+        // A label on the picture's corner, not a button: the panel's only control is its close.
+        painter.Fill(new RectF(84, 374, 220, 50), Mustard, 10);
+        painter.Text(ComingSoon, new RectF(84, 374, 220, 50), 26, Ink);
+        painter.Text(Body, new RectF(90, 880, 540, 140), 32, Ink);
     }
 
     private void DrawRewarded(HouseAdverts house)
@@ -100,7 +102,9 @@ public sealed class AdvertPanels(Painter painter)
         float Y(float v) => r.Y + v * r.H;
         RectF R(float u, float v, float w, float h) => new(X(u), Y(v), w * r.W, h * r.H);
         painter.Fill(r, TealLight, 28);
-        painter.Fill(R(0, 0.78f, 1, 0.22f), Oak, 0);
+        // The floor is rounded at the bottom like the picture, square where it meets the wall.
+        painter.Fill(R(0, 0.78f, 1, 0.22f), Oak, 28);
+        painter.Fill(R(0, 0.78f, 1, 0.1f), Oak);
         painter.Fill(R(0, 0.76f, 1, 0.03f), WoodMid);
         // The window, light falling from the upper left.
         painter.Fill(R(0.08f, 0.12f, 0.26f, 0.3f), Paper, 8);

@@ -78,12 +78,39 @@ public sealed unsafe class FontSet : IDisposable
         byte[] data;
         try { data = System.IO.File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new AssetProblem(name, $"the font cannot be read ({e.Message})"); }
-        if (data.Length < 12) throw new AssetProblem(name, "is not a font file");
+        if (FontFileFault(data) is { } fault) throw new AssetProblem(name, fault);
         var set = new SortedSet<int>(Enumerable.Range(32, 95));
         foreach (var t in texts)
             foreach (var r in t.EnumerateRunes())
                 if (!Rune.IsControl(r)) set.Add(r.Value);
         return new FontSet(file, name, data, set.ToArray());
+    }
+
+    /// <summary>
+    /// What is wrong with a font file, if anything a glance at its table directory shows. The
+    /// glyph reader trusts the tables' offsets, so a cut-short file would crash it rather than fail.
+    /// </summary>
+    public static string? FontFileFault(byte[] d)
+    {
+        uint U32(int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
+        if (d.Length < 12) return "is not a font file";
+        var version = U32(0);
+        if (version != 0x00010000 && version != 0x4F54544F /* OTTO */ && version != 0x74727565 /* true */)
+            return "is not a TrueType or OpenType font";
+        var count = d[4] << 8 | d[5];
+        if (count == 0 || 12 + count * 16 > d.Length) return "is cut short: its table directory is incomplete";
+        var tables = new HashSet<string>();
+        for (var i = 0; i < count; i++)
+        {
+            var at = 12 + i * 16;
+            var tag = System.Text.Encoding.ASCII.GetString(d, at, 4);
+            if ((ulong)U32(at + 8) + U32(at + 12) > (ulong)d.Length) return $"is cut short: its '{tag.Trim()}' table runs past the end of the file";
+            tables.Add(tag);
+        }
+        foreach (var needed in new[] { "cmap", "head", "hhea", "hmtx", "maxp" })
+            if (!tables.Contains(needed)) return $"has no '{needed}' table";
+        if (!tables.Contains("CFF ") && !(tables.Contains("glyf") && tables.Contains("loca"))) return "has no glyph outlines";
+        return null;
     }
 
     /// <summary>Asks for these sizes (in pixels); sizes no longer wanted are dropped once the new ones are in.</summary>
@@ -111,11 +138,14 @@ public sealed unsafe class FontSet : IDisposable
         return best;
     }
 
-    /// <summary>Uploads finished atlases (main thread); true when something changed.</summary>
-    public bool Upload()
+    /// <summary>
+    /// Uploads finished atlases (main thread), one a call unless told otherwise: an atlas is a
+    /// big texture, and the loop must get back to polling input within a few milliseconds.
+    /// </summary>
+    public bool Upload(bool all = false)
     {
         var changed = false;
-        while (ready.TryDequeue(out var item))
+        while ((all || !changed) && ready.TryDequeue(out var item))
         {
             var font = new Font
             {
@@ -151,7 +181,7 @@ public sealed unsafe class FontSet : IDisposable
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!HasAll && problems.IsEmpty)
         {
-            Upload();
+            Upload(all: true);
             if (HasAll) break;
             var left = timeout - System.Diagnostics.Stopwatch.GetElapsedTime(start);
             if (left <= TimeSpan.Zero) break;
@@ -179,6 +209,12 @@ public sealed unsafe class FontSet : IDisposable
                 problems.Enqueue(new AssetProblem(DisplayName, $"its glyphs could not be laid out at {size} pixels"));
                 return;
             }
+            // Drawing reads the atlas only: the glyphs' own bitmaps can go.
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
             ready.Enqueue((size, (IntPtr)glyphs, (IntPtr)recs, atlas));
         }
         finally { arrived.Release(); }
@@ -186,7 +222,13 @@ public sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
-        Upload();
+        // Atlases never uploaded (the window may never have opened) are freed as they are.
+        while (ready.TryDequeue(out var item))
+        {
+            Raylib.UnloadImage(item.Atlas);
+            Raylib.UnloadFontData((GlyphInfo*)item.Glyphs, codepoints.Length);
+            Raylib.MemFree((void*)item.Recs);
+        }
         foreach (var f in fonts.Values) Raylib.UnloadFont(f.Font);
         fonts.Clear();
     }

@@ -34,15 +34,12 @@ public sealed class MainThreadWindow
     /// <summary>Opens the window at its opening size, hidden (main thread).</summary>
     public void Open()
     {
-        P("open-start");
         IsOpen = WindowOpening.Open(null, null);
-        P("open-end");
     }
 
     /// <summary>Runs a job on the main thread and waits for it: the window host's whole game.</summary>
     public T Invoke<T>(Func<T> job)
     {
-        P("invoke");
         if (Environment.CurrentManagedThreadId == mainThread) return job();
         T result = default!;
         ExceptionDispatchInfo? fault = null;
@@ -58,8 +55,6 @@ public sealed class MainThreadWindow
         return result;
     }
 
-    internal static void P(string w) { if (Environment.GetEnvironmentVariable("ATELIER_PHASES") == "1") Console.Error.WriteLine($"phase {w} {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0}"); }
-
     private int Serve()
     {
         foreach (var job in jobs.GetConsumingEnumerable()) job();
@@ -71,7 +66,7 @@ public sealed class MainThreadWindow
 
     private void Finish(Func<int> launcher)
     {
-        try { P("launcher-start"); exitCode = launcher(); }
+        try { exitCode = launcher(); }
         catch (Exception e) { launcherFault = ExceptionDispatchInfo.Capture(e); }
         finally { jobs.CompleteAdding(); }
     }
@@ -82,9 +77,10 @@ public static class WindowOpening
 {
     public const string Title = "Atelier";
 
-    /// <summary>Opens the window hidden; false when there is no display to open it on.</summary>
+    /// <summary>Opens the window hidden; false when there is no display to open it on (see <see cref="DisplayCheck"/>).</summary>
     public static bool Open(int? width, int? height)
     {
+        if (DisplayCheck.Problem() != null) return false;
         // raylib's notes are for raylib's developers; errors still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Hidden until the first frame is ready, so it never shows at the wrong size or empty.

@@ -20,6 +20,8 @@ public sealed class WindowHost : IWindowHost, IAudioProvider
     {
         this.stderr = stderr;
         this.window = window;
+        // raylib's notes are for raylib's developers; its errors still show.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         audio = new RaylibAudio(stderr);
     }
 

@@ -20,7 +20,9 @@ namespace Atelier.Desktop.Window;
 public sealed class WindowSession : IDisposable
 {
     private const string RoomScreen = "gamegamen";
-    private const double PollInterval = 0.004;
+    // A little under 4 ms from one poll's start to the next: 250 polls a second or more, even
+    // with the sleep's own overshoot.
+    private const double PollInterval = 0.0038;
     private const double IdleRedraw = 0.5;
     private const double ResizeSettle = 0.25;
     private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(2);
@@ -52,7 +54,6 @@ public sealed class WindowSession : IDisposable
     private Letterbox box;
     private Letterbox rasterBox;
     private double resizedAt = -1;
-    private List<PictureRequest> currentPictures = new();
     private HashSet<string> currentPictureNames = new();
 
     private int framesLeft;
@@ -72,7 +73,6 @@ public sealed class WindowSession : IDisposable
     private double? roomTapMs;
     private bool roomFramePending;
     private bool firstFramePresented;
-    private long debugSecond = -1;
 
     /// <summary>Everything a drawn frame depends on; a frame is drawn again when it changes.</summary>
     private readonly record struct Look(Screen? Screen, int Version, AdvertOverlay? Overlay, string? Banner, int Seconds, int Progress,
@@ -98,7 +98,6 @@ public sealed class WindowSession : IDisposable
     /// </summary>
     public void Prepare()
     {
-        trace.Phase("run");
         var assets = game.Assets;
         var screens = assets.ScreenNames.Select(assets.Screen).ToList();
         var first = assets.Screen(GameSettings.FirstScreen);
@@ -114,8 +113,9 @@ public sealed class WindowSession : IDisposable
         {
             box = Letterbox.For(w, h);
             WantPicturesAndFonts(first.Name);
+            // The title as its layout shows it is decoded too, ready to upload once the window is open.
+            pictures.Need(PictureLibrary.ShownAtStart(first, box));
         }
-        trace.Phase("prepared");
     }
 
     public int Run()
@@ -124,32 +124,26 @@ public sealed class WindowSession : IDisposable
         var assets = game.Assets;
         var first = assets.Screen(GameSettings.FirstScreen);
         OpenWindow();
-        trace.Phase("window");
         WarmUpDrawing();
-        trace.Phase("warm");
         painter = new Painter(fonts!) { Box = box };
         renderer = new SceneRenderer(assets, pictures!, painter);
         if (rasterBox.WindowWidth != box.WindowWidth || rasterBox.WindowHeight != box.WindowHeight) WantPicturesAndFonts(first.Name);
-        trace.Phase("want");
 
         game.ScreenLoaded += OnScreenLoaded;
         game.Start();
-        trace.Phase("start");
 
         // The first frame shows the title whole: its pictures and its texts.
-        pictures!.WaitFor(PictureLibrary.For(first, box).Distinct().ToList(), StartupTimeout);
-        trace.Phase("pictures");
+        pictures!.WaitFor(PictureLibrary.InSight(game.Screen!, box), StartupTimeout);
         fonts!.WaitForAll(StartupTimeout);
-        trace.Phase("fonts");
         StopOnProblems();
         ShowWindow();
         Present();
-        trace.Phase("present");
-        if (Environment.GetEnvironmentVariable("ATELIER_NOROOM") != "1") pictures.ReleaseLaterBatches();
+        pictures.ReleaseLaterBatches();
 
         var nextFrame = clock.Elapsed.TotalSeconds;
         while (true)
         {
+            var pollAt = clock.Elapsed.TotalSeconds;
             Raylib.PollInputEvents();
             Collect();
             if (Raylib.WindowShouldClose()) break;
@@ -173,10 +167,8 @@ public sealed class WindowSession : IDisposable
             if (pictures.TakeInstalled(currentPictureNames)) forceDraw = true;
             UpdateHover();
             if (ShouldDraw(now)) Present();
-            if (Environment.GetEnvironmentVariable("ATELIER_PHASES") == "1" && (long)now != debugSecond) { debugSecond = (long)now; Console.Error.WriteLine($"mem t={now:F0} tex={pictures.TextureCount} bytes={pictures.TextureBytes/1e6:F1}MB full={pictures.FullBytes/1e6:F1}MB gc={GC.GetTotalMemory(false)/1e6:F1}MB live={(now > 3 ? GC.GetTotalMemory(true) : 0)/1e6:F1}MB codepoints={fonts.Codepoints.Count} ws={Environment.WorkingSet/1e6:F0}MB"); }
 
-            var wait = Math.Min(nextFrame - clock.Elapsed.TotalSeconds, PollInterval);
-            if (wait > 0) Pause(wait);
+            Sleep.For(Math.Min(nextFrame, pollAt + PollInterval) - clock.Elapsed.TotalSeconds);
         }
         return screenshotFailed ? 1 : 0;
     }
@@ -187,7 +179,7 @@ public sealed class WindowSession : IDisposable
     private void OpenWindow()
     {
         if (!(opened?.IsOpen ?? false) && !WindowOpening.Open(settings.WindowWidth, settings.WindowHeight))
-            throw new WindowUnavailable("no window could be opened (is there a display? --headless runs without one)");
+            throw new WindowUnavailable(DisplayCheck.Problem() ?? "no window could be opened (--headless runs without one)");
         windowOpen = true;
         if (settings.WindowWidth != null || settings.WindowHeight != null) WindowOpening.Resize(settings.WindowWidth, settings.WindowHeight);
         box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -240,9 +232,14 @@ public sealed class WindowSession : IDisposable
     private void SettleResize(double now)
     {
         if (resizedAt < 0) return;
-        box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        painter!.Box = box;
-        forceDraw = true;
+        var resized = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (resized != box)
+        {
+            // Drawn at once with the pictures stretched; they are made anew once the size settles.
+            box = resized;
+            painter!.Box = box;
+            forceDraw = true;
+        }
         if (now - resizedAt < ResizeSettle) return;
         resizedAt = -1;
         if (Math.Abs(box.Scale - rasterBox.Scale) > 1e-4) WantPicturesAndFonts(game.Screen?.Name ?? GameSettings.FirstScreen);
@@ -262,8 +259,7 @@ public sealed class WindowSession : IDisposable
     private void TrackScreenPictures()
     {
         var spec = game.Screen?.Spec ?? game.Assets.Screen(GameSettings.FirstScreen);
-        currentPictures = PictureLibrary.For(spec, box).Distinct().ToList();
-        currentPictureNames = currentPictures.Select(r => r.Picture).ToHashSet();
+        currentPictureNames = PictureLibrary.For(spec, box).Select(r => r.Picture).ToHashSet();
     }
 
     private IEnumerable<int> FontSizes(Letterbox at)
@@ -356,10 +352,8 @@ public sealed class WindowSession : IDisposable
             while (framesLeft == 0)
             {
                 var before = game.PendingTaps;
-                if (!script.MoveNext())
-                {
-                    return false;
-                }
+                if (!script.MoveNext()) return false;
+                // A script's tap counts as the player's for the start-up trace.
                 if (game.PendingTaps > before) lastControlTapMs = trace.NowMs;
                 switch (script.Current)
                 {
@@ -433,7 +427,7 @@ public sealed class WindowSession : IDisposable
         var rewarded = overlay?.Kind == OverlayKind.RewardedVideo;
         return new Look(game.Screen, game.Screen?.Version ?? 0, overlay, house?.BannerShowing,
             rewarded ? (int)Math.Ceiling(house!.SecondsLeft - 1e-9) : 0, rewarded ? (int)(house!.Progress * 1000) : 0,
-            hand, Raylib.IsKeyDown(KeyboardKey.H), focus.Current(ControlsInSight.InReadingOrder(game.Screen, house)),
+            hand, Raylib.IsKeyDown(KeyboardKey.H), focus.Visible ? focus.Current(ControlsInSight.InReadingOrder(game.Screen, house)) : null,
             box.WindowWidth, box.WindowHeight, Raylib.IsWindowFocused(), fonts!.Version);
     }
 
@@ -452,8 +446,10 @@ public sealed class WindowSession : IDisposable
         }
         var look = CurrentLook();
         if (!forceDraw && look == lastLook && now - lastDrawAt < IdleRedraw) return false;
-        // A screen whose pictures are still being made keeps the last frame up a little longer.
-        if (!pictures!.HasSomethingFor(currentPictures))
+        // Pictures coming into sight are decoded first; until they are in, the last frame stays up a little longer.
+        var inSight = game.Screen != null ? PictureLibrary.InSight(game.Screen, box) : new List<PictureRequest>();
+        pictures!.Need(inSight);
+        if (!pictures.HasSomethingFor(inSight))
         {
             if (waitingForPicturesSince < 0) waitingForPicturesSince = now;
             if (now - waitingForPicturesSince < 2) return false;
@@ -466,6 +462,7 @@ public sealed class WindowSession : IDisposable
     {
         var look = CurrentLook();
         var decorations = new Decorations(look.Outlines, look.Focus);
+        pictures!.BeginFrame();
         Raylib.BeginDrawing();
         renderer!.Draw(game.Screen, game.House, decorations);
         Image? shot = null;
@@ -495,8 +492,11 @@ public sealed class WindowSession : IDisposable
         if (shot is { } image) SaveScreenshot(image, screenshotPath!);
     }
 
+    /// <summary>A script's screenshot: the frame as it stands, with every picture in sight drawn.</summary>
     private void Screenshot(string path)
     {
+        if (game.Screen != null) pictures!.WaitFor(PictureLibrary.InSight(game.Screen, box), TimeSpan.FromSeconds(10));
+        fonts!.Upload(all: true);
         Present(path);
     }
 
@@ -506,7 +506,7 @@ public sealed class WindowSession : IDisposable
         {
             var bytes = new byte[image.Width * image.Height * 4];
             new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            using var png = PngFiles.Encode(image.Width, image.Height, bytes);
+            var png = PngFiles.Encode(image.Width, image.Height, bytes);
             PngFiles.WriteAtomically(path, png);
             log.WriteLine($"screenshot {path}");
         }
@@ -523,7 +523,6 @@ public sealed class WindowSession : IDisposable
 
     // ---- helpers ----------------------------------------------------------------------------
 
-    private static void Pause(double seconds) => Raylib.WaitTime(seconds);
 
     private void StopOnProblems()
     {

@@ -43,7 +43,7 @@ public static class Launcher
             foreach (var f in e.Faults) stderr.WriteLine($"atelier: {f}");
             return 3;
         }
-        catch (Exception e) when (e is DirectoryNotFoundException or IOException or RecipeException)
+        catch (Exception e) when (e is DirectoryNotFoundException or IOException or UnauthorizedAccessException or RecipeException)
         {
             stderr.WriteLine($"atelier: {e.Message}");
             return 3;
