@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # The desktop game's benchmark, side by side with a bare raylib window (tools/MinimalWindow)
 # built the same way: start-up to the first presented frame, CPU while idling at 15 frames a
-# second, peak memory, and for the game the switch from the title's new-game tap to the room.
+# second, peak memory, and for the game the switch from the title's new-game tap to the room;
+# then, headless, the wall time of the four-sitting walkthrough (title to ending and back, four
+# processes) and the rate of the 100,000-tap random run.
 #
 #   tools/bench.sh            builds Release (ReadyToRun) and measures; needs Xvfb and xdotool
 #   BENCH_RUNS=9 tools/bench.sh       start-ups per program (median taken; default 7)
@@ -132,17 +134,38 @@ read -r MIN_CPU MIN_MEM < <(idle "$MINIMAL")
 echo "title to room ($RUNS taps) ..." >&2
 SWITCH=$(for _ in $(seq "$RUNS"); do switch_once; done | median)
 
+# The whole game headless, in four processes as the walkthrough test plays it.
+walkthrough_once() {
+    local store="$WORK/store-walk" t0 t1
+    rm -rf "$store"
+    t0=$(date +%s.%N)
+    for part in 1 2 3 4; do
+        "$GAME" --headless --store "$store" --script "$ROOT/tests/scripts/walkthrough-$part.script" >/dev/null 2>&1 || { echo "nan"; return; }
+    done
+    t1=$(date +%s.%N)
+    awk -v a="$t0" -v b="$t1" 'BEGIN { printf "%.2f\n", b - a }'
+}
+echo "headless walkthrough (3 runs) and 100,000 random taps ..." >&2
+WALK=$(for _ in 1 2 3; do walkthrough_once; done | median)
+TAPS_LINE=$("$GAME" --headless --random-taps 100000 --seed "${BENCH_SEED:-1}" 2>&1 | tail -1)
+TAPS=$(echo "$TAPS_LINE" | awk '{ for (i = 1; i < NF; i++) if ($(i+1) == "taps/s,") print $i }')
+[ -n "$TAPS" ] || { echo "bench: the random-tap run failed: $TAPS_LINE" >&2; TAPS=0; }
+
 printf '\n%-46s %12s %12s\n' "" "game" "minimal"
 printf '%-46s %12s %12s\n' "first presented frame, ms (median of $RUNS)" "$GAME_FIRST" "$MIN_FIRST"
 printf '%-46s %12s %12s\n' "idle CPU, s per s (${IDLE} s at 15 fps)" "$GAME_CPU" "$MIN_CPU"
 printf '%-46s %12s %12s\n' "peak resident memory, MB" "$GAME_MEM" "$MIN_MEM"
 printf '%-46s %12s %12s\n' "new-game tap to room frame, ms (median)" "$SWITCH" "-"
+printf '%-46s %12s %12s\n' "headless walkthrough, 4 processes, s (median)" "$WALK" "-"
+printf '%-46s %12s %12s\n' "random taps per second (100,000, headless)" "$TAPS" "-"
 echo
-awk -v gf="$GAME_FIRST" -v mf="$MIN_FIRST" -v gc="$GAME_CPU" -v mc="$MIN_CPU" -v gm="$GAME_MEM" -v mm="$MIN_MEM" -v sw="$SWITCH" 'BEGIN {
+awk -v gf="$GAME_FIRST" -v mf="$MIN_FIRST" -v gc="$GAME_CPU" -v mc="$MIN_CPU" -v gm="$GAME_MEM" -v mm="$MIN_MEM" -v sw="$SWITCH" -v wk="$WALK" -v tp="$TAPS" 'BEGIN {
     ok = 1
     printf "%-58s %s\n", sprintf("first frame within 1.5 x the window'\''s (%.2f x)", gf / mf), (gf <= 1.5 * mf ? "ok" : "MISSED"); ok = ok && gf <= 1.5 * mf
     printf "%-58s %s\n", sprintf("room within 100 ms after the 0.2 s wait (%.0f ms)", sw - 200), (sw - 200 <= 100 ? "ok" : "MISSED"); ok = ok && sw - 200 <= 100
     printf "%-58s %s\n", sprintf("idle CPU at most half the window'\''s (%.2f x)", gc / mc), (gc <= mc / 2 ? "ok" : "MISSED"); ok = ok && gc <= mc / 2
     printf "%-58s %s\n", sprintf("peak memory within 150 MB of the window'\''s (+%.0f MB)", gm - mm), (gm - mm <= 150 ? "ok" : "MISSED"); ok = ok && gm - mm <= 150
+    printf "%-58s %s\n", sprintf("headless walkthrough under 2 s (%.2f s)", wk), (wk < 2 ? "ok" : "MISSED"); ok = ok && wk < 2
+    printf "%-58s %s\n", sprintf("at least 20,000 random taps per second (%.0f)", tp), (tp >= 20000 ? "ok" : "MISSED"); ok = ok && tp >= 20000
     exit ok ? 0 : 1
 }'

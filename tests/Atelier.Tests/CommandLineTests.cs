@@ -64,6 +64,18 @@ public class CommandLineTests
         Assert.Contains("fail.script:3: hidari is hidden", r.Errors);
     }
 
+    [Theory]
+    [InlineData("advert finish", "showing")]
+    [InlineData("advert close", "hidden")]
+    public void AScriptFinishesOrClosesARewardedVideo(string command, string hint)
+    {
+        var store = Directory.CreateTempSubdirectory("atelier-store-").FullName;
+        var script = Path.Combine(store, "video.script");
+        File.WriteAllText(script, $"tap newgame\nwait 3\ntap douga\nwait 0.3\n{command}\nframes 1\nexpect {hint} hint1\n");
+        var r = Scripts.Run(new[] { "--headless", "--store", store, "--script", script });
+        Assert.True(r.ExitCode == 0, r.Errors);
+    }
+
     [Fact]
     public void AMalformedSettingsFileIsRefused()
     {

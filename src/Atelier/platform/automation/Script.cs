@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Atelier.Platform.Automation;
 
-public enum ScriptVerb { Tap, Wait, Frames, ExpectShowing, ExpectHidden, ExpectField, ExpectToggle, ExpectStore, ExpectScreen, AdvertFill, AdvertFinish, Screenshot, Quit }
+public enum ScriptVerb { Tap, Wait, Frames, ExpectShowing, ExpectHidden, ExpectField, ExpectToggle, ExpectStore, ExpectScreen, AdvertFill, AdvertFinish, AdvertClose, Screenshot, Quit }
 
 public sealed record ScriptCommand(ScriptVerb Verb, string File, int Line, string Text, string Arg = "", string Value = "", double Number = 0);
 
@@ -68,6 +68,7 @@ public sealed class Script
                 ("expect", 4) when t[1] == "store" => C(ScriptVerb.ExpectStore, t[2], int.TryParse(t[3], out _) ? t[3] : throw Bad($"'{t[3]}' is not an integer")),
                 ("advert", 3) when t[1] == "fill" => C(ScriptVerb.AdvertFill, value: SettingsFile.ParseFill($"{file}:{n}", t[2]).ToString(CultureInfo.InvariantCulture)),
                 ("advert", 2) when t[1] == "finish" => C(ScriptVerb.AdvertFinish),
+                ("advert", 2) when t[1] == "close" => C(ScriptVerb.AdvertClose),
                 ("screenshot", 2) => C(ScriptVerb.Screenshot, t[1]),
                 ("quit", 1) => C(ScriptVerb.Quit),
                 _ => throw Bad("not a script command"),
@@ -155,6 +156,12 @@ public sealed class ScriptRunner(Script script, Game game, TextWriter? log = nul
                 case ScriptVerb.AdvertFinish:
                     if (game.House == null) throw new ScriptFailure(c, "no advert service");
                     if (!game.House.Finish()) throw new ScriptFailure(c, "no advert is showing");
+                    break;
+                case ScriptVerb.AdvertClose:
+                    if (game.House?.Overlay == null) throw new ScriptFailure(c, "no advert is showing");
+                    // The panel's own close control, so a rewarded video closes early without its reward.
+                    game.QueueTap(HouseAdverts.CloseControl.CenterX, HouseAdverts.CloseControl.CenterY);
+                    yield return new HostStep.RunFrames(1);
                     break;
                 case ScriptVerb.Screenshot:
                     yield return new HostStep.TakeScreenshot(c.Arg);
