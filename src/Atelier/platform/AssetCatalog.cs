@@ -141,7 +141,7 @@ public sealed class AssetCatalog
             return;
         }
         try { Recipe(recipe); }
-        catch (RecipeException e) { faults.Add(new(e.FileName, e.Line, recipe, e.Message)); }
+        catch (RecipeException e) { faults.Add(new(e.FileName, e.Line, recipe, e.Reason)); }
     }
 
     private Dictionary<string, string> LoadTexts()

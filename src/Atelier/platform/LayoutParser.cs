@@ -138,7 +138,9 @@ public static class LayoutParser
             var key = t[i++];
             if (!Keywords.Contains(key))
             {
+                // One fault for the attribute, not one more for each of its values.
                 faults.Add(new(f, line, e.Name, $"unknown attribute '{key}'"));
+                while (i < t.Count && !Keywords.Contains(t[i])) i++;
                 continue;
             }
             List<string> Take(int count)
@@ -148,10 +150,10 @@ public static class LayoutParser
                 if (args.Count < count) faults.Add(new(f, line, e.Name, $"'{key}' needs {count} value(s)"));
                 return args;
             }
-            List<string> TakeList()
+            List<string> TakeList(Func<string, bool>? fits = null)
             {
                 var args = new List<string>();
-                while (i < t.Count && !Keywords.Contains(t[i])) args.Add(t[i++]);
+                while (i < t.Count && !Keywords.Contains(t[i]) && (fits == null || fits(t[i]))) args.Add(t[i++]);
                 if (args.Count == 0) faults.Add(new(f, line, e.Name, $"'{key}' needs at least one value"));
                 return args;
             }
@@ -166,7 +168,7 @@ public static class LayoutParser
                         e.HasRect = true;
                     }
                     break;
-                case "picture": e.Pictures.AddRange(TakeList()); break;
+                case "picture": e.Pictures.AddRange(TakeList(p => p.EndsWith(".svg", StringComparison.Ordinal))); break;
                 case "text":
                     var tx = Take(1);
                     if (tx.Count == 1)

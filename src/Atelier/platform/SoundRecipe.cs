@@ -451,4 +451,7 @@ public sealed class RecipeException(string file, int line, string message) : Exc
 {
     public string FileName { get; } = file;
     public int Line { get; } = line;
+
+    /// <summary>What is wrong, without where.</summary>
+    public string Reason { get; } = message;
 }
