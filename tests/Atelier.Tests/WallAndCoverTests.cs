@@ -46,12 +46,12 @@ public class WallAndCoverTests
         var seen = new List<string>();
         foreach (var _ in Enumerable.Range(0, 4))
         {
-            g.Tap(g.Screen.Elements.Last(e => e.IsShowing && e.Spec.Key == "left").Name);
+            g.Tap(g.Screen.Elements.Last(e => e.IsShowing && e.Layout.Key == "left").Name);
             seen.Add(Assert.Single(TitleAndStartTests.WallViews.Where(g.Showing)));
         }
         Assert.Equal(new[] { "hidari", "ura", "migi", "syoumen" }, seen);
         foreach (var _ in Enumerable.Range(0, 4))
-            g.Tap(g.Screen.Elements.Last(e => e.IsShowing && e.Spec.Key == "right").Name);
+            g.Tap(g.Screen.Elements.Last(e => e.IsShowing && e.Layout.Key == "right").Name);
         Assert.Equal(new[] { "syoumen" }, TitleAndStartTests.WallViews.Where(g.Showing));
     }
 

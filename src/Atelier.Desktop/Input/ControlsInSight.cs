@@ -51,7 +51,7 @@ public static class ControlsInSight
         for (var i = screen.Elements.Count - 1; i >= 0; i--)
         {
             var e = screen.Elements[i];
-            if (e.Spec.Key == key && e.IsShowing && screen.TakesTapAt(e)) return new TapTarget(e.Rect, e);
+            if (e.Layout.Key == key && e.IsShowing && screen.TakesTapAt(e)) return new TapTarget(e.Rect, e);
         }
         return null;
     }

@@ -52,13 +52,13 @@ public sealed class TapRecorder : IDisposable
     public static string NameFor(Screen screen, SceneObject hit)
     {
         if (screen.TakesTapAt(hit)) return hit.Name;
-        foreach (var handler in hit.Spec.Taps)
+        foreach (var handler in hit.Layout.Taps)
         {
             var controls = screen.ControlsOf(handler);
             for (var i = controls.Count - 1; i >= 0; i--)
             {
                 if (!controls[i].IsShowing) continue;
-                if (screen.TakesTapAt(controls[i]) && controls[i].Spec.Taps.SequenceEqual(hit.Spec.Taps)) return handler;
+                if (screen.TakesTapAt(controls[i]) && controls[i].Layout.Taps.SequenceEqual(hit.Layout.Taps)) return handler;
                 break;
             }
         }

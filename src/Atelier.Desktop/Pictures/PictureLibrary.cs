@@ -71,9 +71,9 @@ public sealed class PictureLibrary : IDisposable
     public int PreparedCount => prepared.Count(p => p.Value.IsValueCreated);
 
     /// <summary>What a screen shows at a scale: each picture of each element at that element's size.</summary>
-    public static IEnumerable<PictureRequest> For(ScreenSpec spec, Letterbox box)
+    public static IEnumerable<PictureRequest> For(ScreenLayout layout, Letterbox box)
     {
-        foreach (var e in spec.Elements)
+        foreach (var e in layout.Elements)
         {
             var (w, h) = box.PixelSize(e.Rect);
             foreach (var p in e.Pictures) yield return new PictureRequest(p, w, h);
@@ -82,10 +82,10 @@ public sealed class PictureLibrary : IDisposable
     }
 
     /// <summary>What a screen shows when it starts as its layout has it, before its controller has shown or hidden anything.</summary>
-    public static IEnumerable<PictureRequest> ShownAtStart(ScreenSpec spec, Letterbox box)
+    public static IEnumerable<PictureRequest> ShownAtStart(ScreenLayout layout, Letterbox box)
     {
         var hidden = new HashSet<string>();
-        foreach (var e in spec.Elements)
+        foreach (var e in layout.Elements)
         {
             // Parents come before their children, so a hidden parent is known by then.
             if (!e.Shown || e.ParentName != null && hidden.Contains(e.ParentName))
@@ -104,10 +104,10 @@ public sealed class PictureLibrary : IDisposable
         var list = new List<PictureRequest>();
         foreach (var e in screen.Elements)
         {
-            if (e.Spec.Pictures.Count == 0 && e.Toggle == null) continue;
+            if (e.Layout.Pictures.Count == 0 && e.Toggle == null) continue;
             if (e.Color.A <= 0 || !e.IsShowing) continue;
             var (w, h) = box.PixelSize(e.Rect);
-            foreach (var p in e.Spec.Pictures) list.Add(new PictureRequest(p, w, h));
+            foreach (var p in e.Layout.Pictures) list.Add(new PictureRequest(p, w, h));
             if (e.Toggle?.ShowsSelected == true) list.Add(new PictureRequest(SelectedPicture, w, h));
         }
         return list;

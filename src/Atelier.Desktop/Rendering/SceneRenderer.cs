@@ -46,11 +46,11 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
     {
         var colour = Painter.Clamped(e.Color);
         if (colour.A <= 0) return;
-        var spec = e.Spec;
-        if (spec.Fill is { } fill) painter.Fill(e.Rect, Painter.Multiply(fill, colour), spec.Radius);
-        foreach (var p in spec.Pictures) DrawPicture(p, e.Rect, colour);
-        var text = assets.TextOf(spec);
-        if (text.Length > 0) painter.Text(text, e.Rect, spec.FontSize, Painter.Multiply(spec.TextColor, colour), spec.Align);
+        var layout = e.Layout;
+        if (layout.Fill is { } fill) painter.Fill(e.Rect, Painter.Multiply(fill, colour), layout.Radius);
+        foreach (var p in layout.Pictures) DrawPicture(p, e.Rect, colour);
+        var text = assets.TextOf(layout);
+        if (text.Length > 0) painter.Text(text, e.Rect, layout.FontSize, Painter.Multiply(layout.TextColor, colour), layout.Align);
         if (e.Toggle?.ShowsSelected == true) DrawPicture(PictureLibrary.SelectedPicture, e.Rect, colour);
     }
 

@@ -258,8 +258,8 @@ public sealed class WindowSession : IDisposable
 
     private void TrackScreenPictures()
     {
-        var spec = game.Screen?.Spec ?? game.Assets.Screen(GameSettings.FirstScreen);
-        currentPictureNames = PictureLibrary.For(spec, box).Select(r => r.Picture).ToHashSet();
+        var layout = game.Screen?.Layout ?? game.Assets.Screen(GameSettings.FirstScreen);
+        currentPictureNames = PictureLibrary.For(layout, box).Select(r => r.Picture).ToHashSet();
     }
 
     private IEnumerable<int> FontSizes(Letterbox at)
@@ -540,14 +540,14 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>Missing, the selection picture would only show when a slot is first selected: it is checked at start-up.</summary>
-    private static void CheckSelectionPicture(AssetCatalog assets, IEnumerable<ScreenSpec> screens)
+    private static void CheckSelectionPicture(AssetCatalog assets, IEnumerable<ScreenLayout> screens)
     {
         if (!screens.Any(s => s.Elements.Any(e => e.ToggleGroup != null))) return;
         var path = assets.PicturePath(PictureLibrary.SelectedPicture);
         if (!File.Exists(path)) throw new AssetProblem(AssetProblem.Describe(assets.Root, path), "the picture of a selected slot does not exist");
     }
 
-    private IEnumerable<string> TextsOf(AssetCatalog assets, IEnumerable<ScreenSpec> screens)
+    private IEnumerable<string> TextsOf(AssetCatalog assets, IEnumerable<ScreenLayout> screens)
     {
         foreach (var t in assets.Texts.Values) yield return t;
         foreach (var s in screens)
@@ -560,7 +560,7 @@ public sealed class WindowSession : IDisposable
         yield return ads.RewardedUnitId;
     }
 
-    private static IEnumerable<SoundRecipe> RecipesOf(AssetCatalog assets, IEnumerable<ScreenSpec> screens)
+    private static IEnumerable<SoundRecipe> RecipesOf(AssetCatalog assets, IEnumerable<ScreenLayout> screens)
     {
         foreach (var s in screens)
         {

@@ -9,7 +9,7 @@ namespace Atelier.Platform;
 /// </summary>
 public sealed class AssetCatalog
 {
-    private readonly Dictionary<string, ScreenSpec> screens = new();
+    private readonly Dictionary<string, ScreenLayout> screens = new();
     private readonly Dictionary<string, SoundRecipe> recipes = new();
 
     public AssetCatalog(string root)
@@ -44,7 +44,7 @@ public sealed class AssetCatalog
         Directory.EnumerateFiles(ScreensFolder, "*.layout").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order();
 
     /// <summary>The checked layout of a screen; throws <see cref="LayoutException"/> with every fault.</summary>
-    public ScreenSpec Screen(string name)
+    public ScreenLayout Screen(string name)
     {
         lock (screens)
         {
@@ -53,10 +53,10 @@ public sealed class AssetCatalog
             var path = Path.Combine(ScreensFolder, name + ".layout");
             var rel = Path.GetRelativePath(Root, path);
             if (!File.Exists(path)) throw new LayoutException(new[] { new LayoutFault(rel, 0, name, "no such screen") });
-            var spec = LayoutParser.Parse(File.ReadAllText(path), rel, faults);
-            Check(spec, faults);
+            var layout = LayoutParser.Parse(File.ReadAllText(path), rel, faults);
+            Check(layout, faults);
             if (faults.Count > 0) throw new LayoutException(faults);
-            return screens[name] = spec;
+            return screens[name] = layout;
         }
     }
 
@@ -73,16 +73,16 @@ public sealed class AssetCatalog
     public string PicturePath(string picture) => Path.Combine(PicturesFolder, picture);
 
     /// <summary>The text an element shows: its own, or the one its key names.</summary>
-    public string TextOf(ElementSpec e) => e.TextKey != null ? Texts.GetValueOrDefault(e.TextKey, "") : e.Text ?? "";
+    public string TextOf(ElementLayout e) => e.TextKey != null ? Texts.GetValueOrDefault(e.TextKey, "") : e.Text ?? "";
 
     internal static Type? BehaviourType(string name) =>
         typeof(AssetCatalog).Assembly.GetTypes().FirstOrDefault(t => t.Name == name && typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract);
 
-    private void Check(ScreenSpec spec, List<LayoutFault> faults)
+    private void Check(ScreenLayout layout, List<LayoutFault> faults)
     {
-        var f = spec.File;
-        var names = spec.Elements.Select(e => e.Name).ToHashSet();
-        foreach (var e in spec.Elements)
+        var f = layout.File;
+        var names = layout.Elements.Select(e => e.Name).ToHashSet();
+        foreach (var e in layout.Elements)
         {
             foreach (var p in e.Pictures)
             {
@@ -96,37 +96,37 @@ public sealed class AssetCatalog
             if (e.ToggleIcon != null && !names.Contains(e.ToggleIcon))
                 faults.Add(new(f, e.Line, e.Name, $"toggle icon '{e.ToggleIcon}' is not an element of the screen"));
         }
-        foreach (var c in spec.Clips) CheckRecipe(c.Recipe, f, c.Line, c.Field, faults);
-        if (spec.Music != null) CheckRecipe(spec.Music, f, spec.MusicLine, "music", faults);
+        foreach (var c in layout.Clips) CheckRecipe(c.Recipe, f, c.Line, c.Field, faults);
+        if (layout.Music != null) CheckRecipe(layout.Music, f, layout.MusicLine, "music", faults);
 
-        if (spec.Controller == null)
+        if (layout.Controller == null)
         {
-            faults.Add(new(f, 1, spec.Name, "the layout names no controller"));
+            faults.Add(new(f, 1, layout.Name, "the layout names no controller"));
             return;
         }
-        var type = BehaviourType(spec.Controller);
+        var type = BehaviourType(layout.Controller);
         if (type == null)
         {
-            faults.Add(new(f, spec.ControllerLine, spec.Controller, "no such controller in the game"));
+            faults.Add(new(f, layout.ControllerLine, layout.Controller, "no such controller in the game"));
             return;
         }
-        foreach (var (c, line) in spec.Components)
+        foreach (var (c, line) in layout.Components)
             if (BehaviourType(c) == null) faults.Add(new(f, line, c, "no such component in the game"));
-        var byName = spec.Elements.ToDictionary(e => e.Name, e => e, StringComparer.Ordinal);
-        var clipFields = spec.Clips.Select(c => c.Field).ToHashSet();
+        var byName = layout.Elements.ToDictionary(e => e.Name, e => e, StringComparer.Ordinal);
+        var clipFields = layout.Clips.Select(c => c.Field).ToHashSet();
         foreach (var field in Platform.Screen.FieldsToBind(type))
         {
             if (field.FieldType == typeof(SoundClip))
             {
                 if (!clipFields.Contains(field.Name))
-                    faults.Add(new(f, spec.ControllerLine, field.Name, $"{type.Name} needs a clip '{field.Name}', which the layout does not declare"));
+                    faults.Add(new(f, layout.ControllerLine, field.Name, $"{type.Name} needs a clip '{field.Name}', which the layout does not declare"));
             }
             else if (!byName.TryGetValue(field.Name, out var el))
-                faults.Add(new(f, spec.ControllerLine, field.Name, $"{type.Name} needs an element '{field.Name}', which the layout lacks"));
+                faults.Add(new(f, layout.ControllerLine, field.Name, $"{type.Name} needs an element '{field.Name}', which the layout lacks"));
             else if (field.FieldType == typeof(ItemToggle) && el.ToggleGroup == null)
                 faults.Add(new(f, el.Line, field.Name, $"{type.Name} reads '{field.Name}' as a toggle, but the element is not one"));
         }
-        foreach (var e in spec.Elements)
+        foreach (var e in layout.Elements)
             foreach (var h in e.Taps)
                 if (Platform.Screen.HandlerMethod(type, h) == null)
                     faults.Add(new(f, e.Line, e.Name, $"tap handler '{h}' is not a public method of {type.Name} without arguments"));

@@ -86,11 +86,11 @@ public sealed class Game
 
     private void LoadNow(string name)
     {
-        var spec = Assets.Screen(name);
-        var type = AssetCatalog.BehaviourType(spec.Controller!)!;
+        var layout = Assets.Screen(name);
+        var type = AssetCatalog.BehaviourType(layout.Controller!)!;
         Screen?.Discard();
         Screen?.Sound.Stop();
-        var screen = new Screen(this, spec, Assets, type);
+        var screen = new Screen(this, layout, Assets, type);
         Screen = screen;
         screen.Controller.OnCreated();
         foreach (var c in screen.Components) c.OnCreated();

@@ -3,7 +3,7 @@ namespace Atelier.Platform;
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>One element as the layout file describes it.</summary>
-public sealed class ElementSpec
+public sealed class ElementLayout
 {
     public required string Name { get; init; }
     public required string File { get; init; }
@@ -29,10 +29,10 @@ public sealed class ElementSpec
     public string? Key { get; set; }
 }
 
-public sealed record ClipSpec(string Field, string Recipe, int Line);
+public sealed record ClipLayout(string Field, string Recipe, int Line);
 
 /// <summary>A whole screen as its layout file describes it.</summary>
-public sealed class ScreenSpec
+public sealed class ScreenLayout
 {
     public required string Name { get; init; }
     public required string File { get; init; }
@@ -43,9 +43,9 @@ public sealed class ScreenSpec
     public float Height { get; set; } = 1280;
     public string? Music { get; set; }
     public int MusicLine { get; set; }
-    public List<ClipSpec> Clips { get; } = new();
+    public List<ClipLayout> Clips { get; } = new();
     /// <summary>Every element in draw order: a parent before its children, siblings in file order.</summary>
-    public List<ElementSpec> Elements { get; } = new();
+    public List<ElementLayout> Elements { get; } = new();
 }
 
 /// <summary>One fault of a layout, with where it is.</summary>

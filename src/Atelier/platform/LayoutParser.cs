@@ -32,10 +32,10 @@ public static class LayoutParser
         "hidden", "passthrough", "tap", "toggle", "key", "grid",
     };
 
-    public static ScreenSpec Parse(string text, string file, List<LayoutFault> faults)
+    public static ScreenLayout Parse(string text, string file, List<LayoutFault> faults)
     {
-        var screen = new ScreenSpec { Name = Path.GetFileNameWithoutExtension(file), File = file };
-        var stack = new List<(int Indent, ElementSpec Element)>();
+        var screen = new ScreenLayout { Name = Path.GetFileNameWithoutExtension(file), File = file };
+        var stack = new List<(int Indent, ElementLayout Element)>();
         var names = new Dictionary<string, int>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         var header = true;
@@ -72,29 +72,29 @@ public static class LayoutParser
             }
             var parent = stack.Count > 0 ? stack[^1].Element : null;
             var members = ExpandName(tokens[0], file, lineNo, faults);
-            ElementSpec? last = null;
+            ElementLayout? last = null;
             for (var i = 0; i < members.Count; i++)
             {
                 var (name, item) = members[i];
-                var spec = new ElementSpec { Name = name, File = file, Line = lineNo, ParentName = parent?.Name };
-                ParseAttributes(spec, tokens.Skip(1).Select(t => Substitute(t, item, i)).ToList(), parent, screen, i, faults);
+                var layout = new ElementLayout { Name = name, File = file, Line = lineNo, ParentName = parent?.Name };
+                ParseAttributes(layout, tokens.Skip(1).Select(t => Substitute(t, item, i)).ToList(), parent, screen, i, faults);
                 if (!IsName(name))
                     faults.Add(new(file, lineNo, name, "is not a valid element name (letters, digits, _ and . only)"));
                 else if (names.TryGetValue(name, out var first))
                     faults.Add(new(file, lineNo, name, $"is already the name of the element on line {first}"));
                 else
                     names[name] = lineNo;
-                screen.Elements.Add(spec);
-                last = spec;
+                screen.Elements.Add(layout);
+                last = layout;
             }
             // Only a single element can have children: a family's members have none.
             if (members.Count == 1 && last != null) stack.Add((indent, last));
-            else stack.Add((indent, new ElementSpec { Name = "(family)", File = file, Line = lineNo }));
+            else stack.Add((indent, new ElementLayout { Name = "(family)", File = file, Line = lineNo }));
         }
         return screen;
     }
 
-    private static bool ParseHeader(ScreenSpec screen, List<string> t, string file, int line, List<LayoutFault> faults)
+    private static bool ParseHeader(ScreenLayout screen, List<string> t, string file, int line, List<LayoutFault> faults)
     {
         switch (t[0])
         {
@@ -117,7 +117,7 @@ public static class LayoutParser
                 screen.MusicLine = line;
                 return true;
             case "clip" when t.Count == 3:
-                screen.Clips.Add(new ClipSpec(t[1], t[2], line));
+                screen.Clips.Add(new ClipLayout(t[1], t[2], line));
                 return true;
             case "screen" or "controller" or "component" or "canvas" or "music" or "clip":
                 faults.Add(new(file, line, t[0], "has the wrong number of values"));
@@ -127,7 +127,7 @@ public static class LayoutParser
         }
     }
 
-    private static void ParseAttributes(ElementSpec e, List<string> t, ElementSpec? parent, ScreenSpec screen, int index, List<LayoutFault> faults)
+    private static void ParseAttributes(ElementLayout e, List<string> t, ElementLayout? parent, ScreenLayout screen, int index, List<LayoutFault> faults)
     {
         var f = e.File;
         var line = e.Line;

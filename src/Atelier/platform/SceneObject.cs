@@ -23,20 +23,20 @@ public sealed class SceneObject
 {
     private readonly List<SceneObject> children = new();
 
-    internal SceneObject(ElementSpec spec, SceneObject? parent, int order)
+    internal SceneObject(ElementLayout layout, SceneObject? parent, int order)
     {
-        Spec = spec;
+        Layout = layout;
         Parent = parent;
         Order = order;
-        Shown = spec.Shown;
-        Color = new Rgba(1, 1, 1, spec.Alpha);
+        Shown = layout.Shown;
+        Color = new Rgba(1, 1, 1, layout.Alpha);
         parent?.children.Add(this);
     }
 
-    public string Name => Spec.Name;
+    public string Name => Layout.Name;
     public SceneObject? Parent { get; }
     public IReadOnlyList<SceneObject> Children => children;
-    public ElementSpec Spec { get; }
+    public ElementLayout Layout { get; }
 
     /// <summary>Position in draw order: later elements are drawn above earlier ones.</summary>
     public int Order { get; }
@@ -53,8 +53,8 @@ public sealed class SceneObject
     /// <summary>The handlers a tap on this element runs, in layout order.</summary>
     internal Action[] TapActions { get; set; } = Array.Empty<Action>();
 
-    public RectF Rect => Spec.Rect;
-    public bool CatchesTaps => Spec.CatchesTaps;
+    public RectF Rect => Layout.Rect;
+    public bool CatchesTaps => Layout.CatchesTaps;
     public bool IsControl => TapActions.Length > 0 || Toggle != null;
 
     /// <summary>Bumped on every change of a shown flag or colour, so a host can tell when to redraw.</summary>

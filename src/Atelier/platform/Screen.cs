@@ -12,12 +12,12 @@ public sealed class Screen
     private int showingControlsVersion = -1;
     private readonly List<SceneObject> showingControls = new();
 
-    internal Screen(Game game, ScreenSpec spec, AssetCatalog assets, Type controllerType)
+    internal Screen(Game game, ScreenLayout layout, AssetCatalog assets, Type controllerType)
     {
-        Spec = spec;
+        Layout = layout;
         Sequences = new SequenceRunner(() => game.FrameNumber, () => game.RunSettings.TargetFrameRate);
         var groups = new Dictionary<string, ToggleGroup>();
-        foreach (var es in spec.Elements)
+        foreach (var es in layout.Elements)
         {
             var parent = es.ParentName != null ? byName[es.ParentName] : null;
             var so = new SceneObject(es, parent, elements.Count) { Changed = () => Version++ };
@@ -26,29 +26,29 @@ public sealed class Screen
         }
         foreach (var so in elements)
         {
-            if (so.Spec.ToggleGroup is { } g)
+            if (so.Layout.ToggleGroup is { } g)
             {
                 if (!groups.TryGetValue(g, out var group)) groups[g] = group = new ToggleGroup(g);
-                so.Toggle = new ItemToggle(so, group, byName.GetValueOrDefault(so.Spec.ToggleIcon ?? ""));
+                so.Toggle = new ItemToggle(so, group, byName.GetValueOrDefault(so.Layout.ToggleIcon ?? ""));
             }
         }
-        Clips = spec.Clips.ToDictionary(c => c.Field, c => new SoundClip(c.Field, assets.Recipe(c.Recipe)));
-        Sound = new SoundPlayer(game.Audio, spec.Music != null ? new SoundClip(spec.Music, assets.Recipe(spec.Music)) : null);
+        Clips = layout.Clips.ToDictionary(c => c.Field, c => new SoundClip(c.Field, assets.Recipe(c.Recipe)));
+        Sound = new SoundPlayer(game.Audio, layout.Music != null ? new SoundClip(layout.Music, assets.Recipe(layout.Music)) : null);
 
         Controller = (Behaviour)Activator.CreateInstance(controllerType)!;
         Controller.Attach(game, this);
         Bind(Controller);
         foreach (var so in elements)
         {
-            so.TapActions = so.Spec.Taps.Select(h => HandlerDelegate(Controller, h)).ToArray();
-            foreach (var h in so.Spec.Taps)
+            so.TapActions = so.Layout.Taps.Select(h => HandlerDelegate(Controller, h)).ToArray();
+            foreach (var h in so.Layout.Taps)
             {
                 if (!byHandler.TryGetValue(h, out var list)) byHandler[h] = list = new();
                 list.Add(so);
             }
         }
         controls = elements.Where(e => e.IsControl).ToArray();
-        foreach (var (name, _) in spec.Components)
+        foreach (var (name, _) in layout.Components)
         {
             var c = (Behaviour)Activator.CreateInstance(AssetCatalog.BehaviourType(name)!)!;
             c.Attach(game, this);
@@ -56,8 +56,8 @@ public sealed class Screen
         }
     }
 
-    public ScreenSpec Spec { get; }
-    public string Name => Spec.Name;
+    public ScreenLayout Layout { get; }
+    public string Name => Layout.Name;
     public Behaviour Controller { get; }
     public List<Behaviour> Components { get; } = new();
     public IReadOnlyList<SceneObject> Elements => elements;

@@ -96,6 +96,6 @@ public sealed class RandomTaps(AssetCatalog assets, int seed)
         var close = HouseAdverts.CloseControl;
         return game.House?.Overlay != null && random.Next(4) == 0
             ? (close.CenterX, close.CenterY)
-            : ((float)random.NextDouble() * screen.Spec.Width, (float)random.NextDouble() * screen.Spec.Height);
+            : ((float)random.NextDouble() * screen.Layout.Width, (float)random.NextDouble() * screen.Layout.Height);
     }
 }
