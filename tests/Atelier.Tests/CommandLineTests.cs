@@ -77,6 +77,14 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TheRandomTapRunReportsItsRateAndSeed()
+    {
+        var r = Scripts.Run(new[] { "--random-taps", "800", "--seed", "9" });
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Matches(@"^random taps: 800 taps, seed 9, [0-9.]+ s, [0-9]+ taps/s, [0-9]+ of [0-9]+ controls hit", r.Output);
+    }
+
+    [Fact]
     public void AMalformedSettingsFileIsRefused()
     {
         var dir = Directory.CreateTempSubdirectory("atelier-settings-").FullName;
