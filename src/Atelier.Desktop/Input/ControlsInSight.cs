@@ -18,8 +18,8 @@ public static class ControlsInSight
         if (house?.Overlay != null) return new() { new TapTarget(HouseAdverts.CloseControl, null) };
         var found = new List<TapTarget>();
         if (screen == null) return found;
-        foreach (var e in screen.Elements)
-            if (e.IsControl && e.IsShowing && screen.TakesTapAt(e)) found.Add(new TapTarget(e.Rect, e));
+        foreach (var e in screen.ShowingControls)
+            if (screen.TakesTapAt(e)) found.Add(new TapTarget(e.Rect, e));
         return ReadingOrder(found);
     }
 

@@ -79,9 +79,6 @@ public sealed class Screen
 
     public bool HasHandler(string handler) => byHandler.ContainsKey(handler);
 
-    /// <summary>Every control (an element with a tap binding or a toggle) in draw order.</summary>
-    public IReadOnlyList<SceneObject> Controls => controls;
-
     /// <summary>The controls that are showing now, in draw order; worked out again only after a change.</summary>
     public IReadOnlyList<SceneObject> ShowingControls
     {

@@ -6,8 +6,8 @@ namespace Atelier;
 // one ring are tested in order, the first showing one is hidden and its neighbour shown.
 public sealed partial class velmohomescript
 {
-    /// <summary>A number dial or digit window: its ten digit elements and the digit it must show.</summary>
-    private sealed record NumberDial(SceneObject[] Digits, int Target);
+    /// <summary>A letter wheel, number dial or digit window: its elements in order and the place it must show.</summary>
+    private sealed record Ring(SceneObject[] Elements, int Target);
 
     /// <summary>
     /// Steps a ring of elements by one and returns the place it landed on. Forwards the last is

@@ -20,13 +20,13 @@ public sealed partial class velmohomescript
     private SceneObject[]? box1Buttons;
     private SceneObject[] Box1Buttons => box1Buttons ??= new[] { hidarihako1botan1, hidarihako1botan2, hidarihako1botan3, hidarihako1botan4, hidarihako1botan5, hidarihako1botan6, hidarihako1botan7, hidarihako1botan8, hidarihako1botan9, hidarihako1botan10, hidarihako1botan11, hidarihako1botan12, hidarihako1botan13, hidarihako1botan14, hidarihako1botan15, hidarihako1botan16 };
 
-    private NumberDial[]? box2Dials;
+    private Ring[]? box2Dials;
 
-    private NumberDial[] Box2Dials => box2Dials ??= new[]
+    private Ring[] Box2Dials => box2Dials ??= new[]
     {
-        new NumberDial(new[] { hidarihako2hidaribotan0, hidarihako2hidaribotan1, hidarihako2hidaribotan2, hidarihako2hidaribotan3, hidarihako2hidaribotan4, hidarihako2hidaribotan5, hidarihako2hidaribotan6, hidarihako2hidaribotan7, hidarihako2hidaribotan8, hidarihako2hidaribotan9 }, 4),
-        new NumberDial(new[] { hidarihako2mannakabotan0, hidarihako2mannakabotan1, hidarihako2mannakabotan2, hidarihako2mannakabotan3, hidarihako2mannakabotan4, hidarihako2mannakabotan5, hidarihako2mannakabotan6, hidarihako2mannakabotan7, hidarihako2mannakabotan8, hidarihako2mannakabotan9 }, 2),
-        new NumberDial(new[] { hidarihako2migibotan0, hidarihako2migibotan1, hidarihako2migibotan2, hidarihako2migibotan3, hidarihako2migibotan4, hidarihako2migibotan5, hidarihako2migibotan6, hidarihako2migibotan7, hidarihako2migibotan8, hidarihako2migibotan9 }, 0),
+        new Ring(new[] { hidarihako2hidaribotan0, hidarihako2hidaribotan1, hidarihako2hidaribotan2, hidarihako2hidaribotan3, hidarihako2hidaribotan4, hidarihako2hidaribotan5, hidarihako2hidaribotan6, hidarihako2hidaribotan7, hidarihako2hidaribotan8, hidarihako2hidaribotan9 }, 4),
+        new Ring(new[] { hidarihako2mannakabotan0, hidarihako2mannakabotan1, hidarihako2mannakabotan2, hidarihako2mannakabotan3, hidarihako2mannakabotan4, hidarihako2mannakabotan5, hidarihako2mannakabotan6, hidarihako2mannakabotan7, hidarihako2mannakabotan8, hidarihako2mannakabotan9 }, 2),
+        new Ring(new[] { hidarihako2migibotan0, hidarihako2migibotan1, hidarihako2migibotan2, hidarihako2migibotan3, hidarihako2migibotan4, hidarihako2migibotan5, hidarihako2migibotan6, hidarihako2migibotan7, hidarihako2migibotan8, hidarihako2migibotan9 }, 0),
     };
 
     public void hidari2tunohakoititap() => hidari2tunohakoup.Show();
@@ -96,7 +96,7 @@ public sealed partial class velmohomescript
         foreach (var b in Box1Buttons) b.Hide();
         hidarihako2nyuryoku.Hide();
         foreach (var dial in Box2Dials)
-            foreach (var d in dial.Digits) d.Hide();
+            foreach (var d in dial.Elements) d.Hide();
     }
 
     public void hidarihako2tap() => hidarihako2up.Show();
@@ -105,9 +105,9 @@ public sealed partial class velmohomescript
         TapLockedBox(enogusetaikon.IsShowing || siyougoenoguset.IsShowing, hidarihako2nyuryoku, hidarihako2up, hidarihako2openitemnasi);
 
     // Box 2 opens on 4, 2, 0 once the numbers have been seen on the TV.
-    public void hidarihako2hidaribotantap() => StepDial(Box2Dials, 0, () => tvsuujimita, "hidarihako2hiraku");
-    public void hidarihako2mannakabotantap() => StepDial(Box2Dials, 1, () => tvsuujimita, "hidarihako2hiraku");
-    public void hidarihako2migibotantap() => StepDial(Box2Dials, 2, () => tvsuujimita, "hidarihako2hiraku");
+    public void hidarihako2hidaribotantap() => StepRing(Box2Dials, 0, () => tvsuujimita, "hidarihako2hiraku");
+    public void hidarihako2mannakabotantap() => StepRing(Box2Dials, 1, () => tvsuujimita, "hidarihako2hiraku");
+    public void hidarihako2migibotantap() => StepRing(Box2Dials, 2, () => tvsuujimita, "hidarihako2hiraku");
 
     // The remote control is used up with the chime.
     private IEnumerable<Wait> hidarihako2hiraku() =>

@@ -42,15 +42,15 @@ public sealed partial class velmohomescript
     }
 
     /// <summary>
-    /// One step of a dial of a ring of dials; the step that lands on its target digit tests the
-    /// other dials and the lock's own condition before the lock opens.
+    /// One step of a wheel or dial of a lock; the step that lands on its target tests the lock's
+    /// other wheels or dials and its own condition before the lock opens.
     /// </summary>
-    private void StepDial(NumberDial[] dials, int d, Func<bool> condition, string opening)
+    private void StepRing(Ring[] rings, int r, Func<bool> condition, string opening, bool forward = true)
     {
         sound.PlayOnce(selecton);
-        if (StepCycle(dials[d].Digits) != dials[d].Target) return;
-        for (var other = 0; other < dials.Length; other++)
-            if (other != d && !dials[other].Digits[dials[other].Target].IsShowing) return;
+        if (StepCycle(rings[r].Elements, forward) != rings[r].Target) return;
+        for (var other = 0; other < rings.Length; other++)
+            if (other != r && !rings[other].Elements[rings[other].Target].IsShowing) return;
         if (!condition()) return;
         uwagaki.Show();
         StartSequence(opening);

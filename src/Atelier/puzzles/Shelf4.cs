@@ -12,14 +12,14 @@ public sealed partial class velmohomescript
     public SceneObject tana4suuji30, tana4suuji31, tana4suuji32, tana4suuji33, tana4suuji34, tana4suuji35, tana4suuji36, tana4suuji37, tana4suuji38, tana4suuji39;
     public SceneObject tana4suuji40, tana4suuji41, tana4suuji42, tana4suuji43, tana4suuji44, tana4suuji45, tana4suuji46, tana4suuji47, tana4suuji48, tana4suuji49;
 
-    private NumberDial[]? shelf4Windows;
+    private Ring[]? shelf4Windows;
 
-    private NumberDial[] Shelf4Windows => shelf4Windows ??= new[]
+    private Ring[] Shelf4Windows => shelf4Windows ??= new[]
     {
-        new NumberDial(new[] { tana4suuji10, tana4suuji11, tana4suuji12, tana4suuji13, tana4suuji14, tana4suuji15, tana4suuji16, tana4suuji17, tana4suuji18, tana4suuji19 }, 5),
-        new NumberDial(new[] { tana4suuji20, tana4suuji21, tana4suuji22, tana4suuji23, tana4suuji24, tana4suuji25, tana4suuji26, tana4suuji27, tana4suuji28, tana4suuji29 }, 9),
-        new NumberDial(new[] { tana4suuji30, tana4suuji31, tana4suuji32, tana4suuji33, tana4suuji34, tana4suuji35, tana4suuji36, tana4suuji37, tana4suuji38, tana4suuji39 }, 6),
-        new NumberDial(new[] { tana4suuji40, tana4suuji41, tana4suuji42, tana4suuji43, tana4suuji44, tana4suuji45, tana4suuji46, tana4suuji47, tana4suuji48, tana4suuji49 }, 8),
+        new Ring(new[] { tana4suuji10, tana4suuji11, tana4suuji12, tana4suuji13, tana4suuji14, tana4suuji15, tana4suuji16, tana4suuji17, tana4suuji18, tana4suuji19 }, 5),
+        new Ring(new[] { tana4suuji20, tana4suuji21, tana4suuji22, tana4suuji23, tana4suuji24, tana4suuji25, tana4suuji26, tana4suuji27, tana4suuji28, tana4suuji29 }, 9),
+        new Ring(new[] { tana4suuji30, tana4suuji31, tana4suuji32, tana4suuji33, tana4suuji34, tana4suuji35, tana4suuji36, tana4suuji37, tana4suuji38, tana4suuji39 }, 6),
+        new Ring(new[] { tana4suuji40, tana4suuji41, tana4suuji42, tana4suuji43, tana4suuji44, tana4suuji45, tana4suuji46, tana4suuji47, tana4suuji48, tana4suuji49 }, 8),
     };
 
     public void tana4tap()
@@ -48,10 +48,10 @@ public sealed partial class velmohomescript
         if (suujiekaita) UseUpPaintSet();
     }
 
-    public void tana4botan1tap() => StepDial(Shelf4Windows, 0, () => true, "tana4hiraku");
-    public void tana4botan2tap() => StepDial(Shelf4Windows, 1, () => true, "tana4hiraku");
-    public void tana4botan3tap() => StepDial(Shelf4Windows, 2, () => true, "tana4hiraku");
-    public void tana4botan4tap() => StepDial(Shelf4Windows, 3, () => true, "tana4hiraku");
+    public void tana4botan1tap() => StepRing(Shelf4Windows, 0, () => true, "tana4hiraku");
+    public void tana4botan2tap() => StepRing(Shelf4Windows, 1, () => true, "tana4hiraku");
+    public void tana4botan3tap() => StepRing(Shelf4Windows, 2, () => true, "tana4hiraku");
+    public void tana4botan4tap() => StepRing(Shelf4Windows, 3, () => true, "tana4hiraku");
 
     private IEnumerable<Wait> tana4hiraku()
     {

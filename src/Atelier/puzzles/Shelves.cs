@@ -39,7 +39,7 @@ public sealed partial class velmohomescript
         foreach (var paw in Paws)
             foreach (var colour in paw.Colours) colour.Hide();
         foreach (var window in Shelf4Windows)
-            foreach (var digit in window.Digits) digit.Hide();
+            foreach (var digit in window.Elements) digit.Hide();
     }
 
     public void tana1tap()

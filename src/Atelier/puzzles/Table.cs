@@ -12,17 +12,15 @@ public sealed partial class velmohomescript
     public SceneObject alfabet3a, alfabet3b, alfabet3c, alfabet3d, alfabet3e, alfabet3f, alfabet3g, alfabet3h, alfabet3i, alfabet3j, alfabet3k, alfabet3l, alfabet3m, alfabet3n, alfabet3o, alfabet3p, alfabet3q, alfabet3r, alfabet3s, alfabet3t, alfabet3u, alfabet3v, alfabet3w, alfabet3x, alfabet3y, alfabet3z;
     public SceneObject alfabet4a, alfabet4b, alfabet4c, alfabet4d, alfabet4e, alfabet4f, alfabet4g, alfabet4h, alfabet4i, alfabet4j, alfabet4k, alfabet4l, alfabet4m, alfabet4n, alfabet4o, alfabet4p, alfabet4q, alfabet4r, alfabet4s, alfabet4t, alfabet4u, alfabet4v, alfabet4w, alfabet4x, alfabet4y, alfabet4z;
 
-    private LetterWheel[]? wheels;
+    // Each wheel is its 26 letter elements and reads the letter that is showing.
+    private Ring[]? wheels;
 
-    /// <summary>A letter wheel is its 26 letter elements; it reads the letter that is showing.</summary>
-    private sealed record LetterWheel(SceneObject[] Letters, int Target);
-
-    private LetterWheel[] Wheels => wheels ??= new[]
+    private Ring[] Wheels => wheels ??= new[]
     {
-        new LetterWheel(new[] { alfabet1a, alfabet1b, alfabet1c, alfabet1d, alfabet1e, alfabet1f, alfabet1g, alfabet1h, alfabet1i, alfabet1j, alfabet1k, alfabet1l, alfabet1m, alfabet1n, alfabet1o, alfabet1p, alfabet1q, alfabet1r, alfabet1s, alfabet1t, alfabet1u, alfabet1v, alfabet1w, alfabet1x, alfabet1y, alfabet1z }, 'c' - 'a'),
-        new LetterWheel(new[] { alfabet2a, alfabet2b, alfabet2c, alfabet2d, alfabet2e, alfabet2f, alfabet2g, alfabet2h, alfabet2i, alfabet2j, alfabet2k, alfabet2l, alfabet2m, alfabet2n, alfabet2o, alfabet2p, alfabet2q, alfabet2r, alfabet2s, alfabet2t, alfabet2u, alfabet2v, alfabet2w, alfabet2x, alfabet2y, alfabet2z }, 'u' - 'a'),
-        new LetterWheel(new[] { alfabet3a, alfabet3b, alfabet3c, alfabet3d, alfabet3e, alfabet3f, alfabet3g, alfabet3h, alfabet3i, alfabet3j, alfabet3k, alfabet3l, alfabet3m, alfabet3n, alfabet3o, alfabet3p, alfabet3q, alfabet3r, alfabet3s, alfabet3t, alfabet3u, alfabet3v, alfabet3w, alfabet3x, alfabet3y, alfabet3z }, 'z' - 'a'),
-        new LetterWheel(new[] { alfabet4a, alfabet4b, alfabet4c, alfabet4d, alfabet4e, alfabet4f, alfabet4g, alfabet4h, alfabet4i, alfabet4j, alfabet4k, alfabet4l, alfabet4m, alfabet4n, alfabet4o, alfabet4p, alfabet4q, alfabet4r, alfabet4s, alfabet4t, alfabet4u, alfabet4v, alfabet4w, alfabet4x, alfabet4y, alfabet4z }, 'n' - 'a'),
+        new Ring(new[] { alfabet1a, alfabet1b, alfabet1c, alfabet1d, alfabet1e, alfabet1f, alfabet1g, alfabet1h, alfabet1i, alfabet1j, alfabet1k, alfabet1l, alfabet1m, alfabet1n, alfabet1o, alfabet1p, alfabet1q, alfabet1r, alfabet1s, alfabet1t, alfabet1u, alfabet1v, alfabet1w, alfabet1x, alfabet1y, alfabet1z }, 'c' - 'a'),
+        new Ring(new[] { alfabet2a, alfabet2b, alfabet2c, alfabet2d, alfabet2e, alfabet2f, alfabet2g, alfabet2h, alfabet2i, alfabet2j, alfabet2k, alfabet2l, alfabet2m, alfabet2n, alfabet2o, alfabet2p, alfabet2q, alfabet2r, alfabet2s, alfabet2t, alfabet2u, alfabet2v, alfabet2w, alfabet2x, alfabet2y, alfabet2z }, 'u' - 'a'),
+        new Ring(new[] { alfabet3a, alfabet3b, alfabet3c, alfabet3d, alfabet3e, alfabet3f, alfabet3g, alfabet3h, alfabet3i, alfabet3j, alfabet3k, alfabet3l, alfabet3m, alfabet3n, alfabet3o, alfabet3p, alfabet3q, alfabet3r, alfabet3s, alfabet3t, alfabet3u, alfabet3v, alfabet3w, alfabet3x, alfabet3y, alfabet3z }, 'z' - 'a'),
+        new Ring(new[] { alfabet4a, alfabet4b, alfabet4c, alfabet4d, alfabet4e, alfabet4f, alfabet4g, alfabet4h, alfabet4i, alfabet4j, alfabet4k, alfabet4l, alfabet4m, alfabet4n, alfabet4o, alfabet4p, alfabet4q, alfabet4r, alfabet4s, alfabet4t, alfabet4u, alfabet4v, alfabet4w, alfabet4x, alfabet4y, alfabet4z }, 'n' - 'a'),
     };
 
     public void tabletap() => tableup.Show();
@@ -55,31 +53,16 @@ public sealed partial class velmohomescript
 
     public void tablehakotap() => TapLockedBox(kagiaikon.IsShowing, tablehakonyuryoku, tableup, tablehakoopenitemnasi);
 
-    public void alfabet1susumu() => StepWheel(0, forward: true);
-    public void alfabet2susumu() => StepWheel(1, forward: true);
-    public void alfabet3susumu() => StepWheel(2, forward: true);
-    public void alfabet4susumu() => StepWheel(3, forward: true);
-    public void alfabet1modoru() => StepWheel(0, forward: false);
-    public void alfabet2modoru() => StepWheel(1, forward: false);
-    public void alfabet3modoru() => StepWheel(2, forward: false);
-    public void alfabet4modoru() => StepWheel(3, forward: false);
-
-    /// <summary>
-    /// One step of a wheel; a blank wheel goes to a forwards and to z backwards. Only the step that
-    /// lands on the wheel's own letter of c, u, z, n looks at the other wheels and at shelf 4.
-    /// </summary>
-    private void StepWheel(int w, bool forward)
-    {
-        sound.PlayOnce(selecton);
-        var letters = Wheels[w].Letters;
-        var landed = StepCycle(letters, forward);
-        if (landed != Wheels[w].Target) return;
-        for (var other = 0; other < Wheels.Length; other++)
-            if (other != w && !Wheels[other].Letters[Wheels[other].Target].IsShowing) return;
-        if (!tana4hintmita) return;
-        uwagaki.Show();
-        StartSequence("tablehakohiraku");
-    }
+    // Only the step that lands on a wheel's own letter of c, u, z, n looks at the other wheels and
+    // at shelf 4; a blank wheel goes to a forwards and to z backwards.
+    public void alfabet1susumu() => StepRing(Wheels, 0, () => tana4hintmita, "tablehakohiraku");
+    public void alfabet2susumu() => StepRing(Wheels, 1, () => tana4hintmita, "tablehakohiraku");
+    public void alfabet3susumu() => StepRing(Wheels, 2, () => tana4hintmita, "tablehakohiraku");
+    public void alfabet4susumu() => StepRing(Wheels, 3, () => tana4hintmita, "tablehakohiraku");
+    public void alfabet1modoru() => StepRing(Wheels, 0, () => tana4hintmita, "tablehakohiraku", forward: false);
+    public void alfabet2modoru() => StepRing(Wheels, 1, () => tana4hintmita, "tablehakohiraku", forward: false);
+    public void alfabet3modoru() => StepRing(Wheels, 2, () => tana4hintmita, "tablehakohiraku", forward: false);
+    public void alfabet4modoru() => StepRing(Wheels, 3, () => tana4hintmita, "tablehakohiraku", forward: false);
 
     private IEnumerable<Wait> tablehakohiraku() =>
         BoxOpening(tablehakonyuryoku, tableup, tablehakoopenitemari, tablehakoopenitemnasi, kagiget);
@@ -88,6 +71,6 @@ public sealed partial class velmohomescript
     {
         tablehakonyuryoku.Hide();
         foreach (var wheel in Wheels)
-            foreach (var letter in wheel.Letters) letter.Hide();
+            foreach (var letter in wheel.Elements) letter.Hide();
     }
 }

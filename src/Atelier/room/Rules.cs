@@ -41,10 +41,8 @@ public sealed partial class velmohomescript : IChecksItself
         if (uwagaki.IsShowing && !CoverHasAWayDown(game))
             yield return "the cover is up with nothing to take it down";
 
-        foreach (var wheel in Wheels)
-            if (wheel.Letters.Count(l => l.Shown) > 1) yield return $"a letter wheel shows {string.Join(", ", wheel.Letters.Where(l => l.Shown))}";
-        foreach (var dial in Box2Dials.Concat(Shelf4Windows))
-            if (dial.Digits.Count(d => d.Shown) > 1) yield return $"a dial shows {string.Join(", ", dial.Digits.Where(d => d.Shown))}";
+        foreach (var ring in Wheels.Concat(Box2Dials).Concat(Shelf4Windows))
+            if (ring.Elements.Count(e => e.Shown) > 1) yield return $"a wheel or dial shows {string.Join(", ", ring.Elements.Where(e => e.Shown))}";
         foreach (var bar in Bars)
             for (var s = 1; s < bar.Steps.Length; s++)
                 if (bar.Steps[s].Shown && !bar.Steps[s - 1].Shown) yield return $"{bar.Steps[s]} is up without the step below it";
