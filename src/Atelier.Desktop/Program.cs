@@ -1,3 +1,5 @@
+using Atelier.Platform;
+using Atelier.Launch;
 using Atelier.Platform.Automation;
 
 namespace Atelier.Desktop;

@@ -1,5 +1,6 @@
 using Atelier.Desktop.Audio;
 using Atelier.Platform;
+using Atelier.Launch;
 using Atelier.Platform.Automation;
 
 namespace Atelier.Desktop.Window;

@@ -6,6 +6,7 @@ using Atelier.Desktop.Input;
 using Atelier.Desktop.Pictures;
 using Atelier.Desktop.Rendering;
 using Atelier.Platform;
+using Atelier.Launch;
 using Atelier.Platform.Automation;
 using Raylib_cs;
 

@@ -66,7 +66,7 @@ public sealed class Script
                 ("expect", 4) when t[1] == "field" => C(ScriptVerb.ExpectField, t[2], t[3]),
                 ("expect", 4) when t[1] == "toggle" => C(ScriptVerb.ExpectToggle, Name(t[2]), t[3] is "on" or "off" ? t[3] : throw Bad("a toggle is on or off")),
                 ("expect", 4) when t[1] == "store" => C(ScriptVerb.ExpectStore, t[2], int.TryParse(t[3], out _) ? t[3] : throw Bad($"'{t[3]}' is not an integer")),
-                ("advert", 3) when t[1] == "fill" => C(ScriptVerb.AdvertFill, value: SettingsFile.ParseFill($"{file}:{n}", t[2]).ToString(CultureInfo.InvariantCulture)),
+                ("advert", 3) when t[1] == "fill" => C(ScriptVerb.AdvertFill, value: AdvertFill.Parse($"{file}:{n}", t[2]).ToString(CultureInfo.InvariantCulture)),
                 ("advert", 2) when t[1] == "finish" => C(ScriptVerb.AdvertFinish),
                 ("advert", 2) when t[1] == "close" => C(ScriptVerb.AdvertClose),
                 ("screenshot", 2) => C(ScriptVerb.Screenshot, t[1]),

@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Atelier.Platform;
 
-namespace Atelier.Platform.Automation;
-
-/// <summary>A fault in what the game was started with: reported in one line, exit status 2.</summary>
-public sealed class UsageException(string message) : Exception(message);
+namespace Atelier.Launch;
 
 /// <summary>The command line: <c>atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE]</c>.</summary>
 public sealed record LaunchOptions
@@ -121,13 +119,7 @@ public static class SettingsFile
         _ => throw new UsageException($"{where}: adverts.fill must be \"always\", \"never\" or a number from 0 to 1"),
     };
 
-    public static double ParseFill(string where, string s) => s switch
-    {
-        "always" => 1,
-        "never" => 0,
-        _ when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d is >= 0 and <= 1 => d,
-        _ => throw new UsageException($"{where}: the advert fill must be always, never or a number from 0 to 1, not '{s}'"),
-    };
+    public static double ParseFill(string where, string s) => AdvertFill.Parse(where, s);
 
     private static string Str(string path, JsonProperty p) =>
         p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0 ? p.Value.GetString()! : throw Bad(path, p.Name, "a non-empty string");

@@ -1,4 +1,7 @@
-namespace Atelier.Platform.Automation;
+using Atelier.Platform;
+using Atelier.Platform.Automation;
+
+namespace Atelier.Launch;
 
 /// <summary>What a window host offers the launcher: it runs the game until the player or the script ends it.</summary>
 public interface IWindowHost
