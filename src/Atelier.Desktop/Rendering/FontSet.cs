@@ -55,7 +55,8 @@ public sealed unsafe class FontSet : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new AssetProblem(name, $"the font cannot be read ({e.Message})"); }
         if (FontFileFault(data) is { } fault) throw new AssetProblem(name, fault);
         var typeface = SKTypeface.FromData(SKData.CreateCopy(data));
-        if (typeface == null || typeface.GetGlyph('?') == 0) throw new AssetProblem(name, "is not a font the game can read");
+        using var probe = typeface != null ? new SKFont(typeface) : null;
+        if (typeface == null || probe!.GetGlyph('?') == 0) throw new AssetProblem(name, "is not a font the game can read");
         return new FontSet(file, name, typeface);
     }
 
@@ -190,8 +191,8 @@ public sealed unsafe class SizedFont : IDisposable
 
     private ushort GlyphId(int codepoint)
     {
-        var id = typeface.GetGlyph(codepoint);
-        return id != 0 ? id : typeface.GetGlyph('?');
+        var id = font.GetGlyph(codepoint);
+        return id != 0 ? id : font.GetGlyph('?');
     }
 
     /// <summary>How far the line moves on after a character.</summary>
