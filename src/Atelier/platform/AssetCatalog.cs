@@ -112,7 +112,9 @@ public sealed class AssetCatalog
         }
         foreach (var (c, line) in layout.Components)
             if (BehaviourType(c) == null) faults.Add(new(f, line, c, "no such component in the game"));
-        var byName = layout.Elements.ToDictionary(e => e.Name, e => e, StringComparer.Ordinal);
+        // A name given twice is already a fault of the parser's; the first element keeps it.
+        var byName = new Dictionary<string, ElementLayout>(StringComparer.Ordinal);
+        foreach (var e in layout.Elements) byName.TryAdd(e.Name, e);
         var clipFields = layout.Clips.Select(c => c.Field).ToHashSet();
         foreach (var field in Platform.Screen.FieldsToBind(type))
         {

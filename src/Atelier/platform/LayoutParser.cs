@@ -32,6 +32,9 @@ public static class LayoutParser
         "hidden", "passthrough", "tap", "toggle", "key", "grid",
     };
 
+    /// <summary>The most members a family may have: the largest in the game has 26, and a range of millions is a typo.</summary>
+    public const int MaxFamily = 500;
+
     public static ScreenLayout Parse(string text, string file, List<LayoutFault> faults)
     {
         var screen = new ScreenLayout { Name = Path.GetFileNameWithoutExtension(file), File = file };
@@ -225,10 +228,19 @@ public static class LayoutParser
         var close = pattern.IndexOf('}', open);
         var range = close > open ? pattern[(open + 1)..close].Split("..") : Array.Empty<string>();
         var items = new List<string>();
-        if (range.Length == 2 && int.TryParse(range[0], out var lo) && int.TryParse(range[1], out var hi) && lo <= hi)
-            for (var v = lo; v <= hi; v++) items.Add(v.ToString(CultureInfo.InvariantCulture));
-        else if (range.Length == 2 && range[0].Length == 1 && range[1].Length == 1 && range[0][0] <= range[1][0])
-            for (var c = range[0][0]; c <= range[1][0]; c++) items.Add(c.ToString());
+        long first = 0, last = -1;
+        var digits = range.Length == 2 && int.TryParse(range[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var lo)
+            && int.TryParse(range[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var hi) && (first = lo) <= (last = hi);
+        var letters = !digits && range.Length == 2 && range[0].Length == 1 && range[1].Length == 1 && (first = range[0][0]) <= (last = range[1][0]);
+        if ((digits || letters) && last - first + 1 > MaxFamily)
+        {
+            faults.Add(new(file, line, pattern, $"a family has at most {MaxFamily} members; this range has {last - first + 1}"));
+            return new() { (pattern, "") };
+        }
+        if (digits)
+            for (var v = first; v <= last; v++) items.Add(v.ToString(CultureInfo.InvariantCulture));
+        else if (letters)
+            for (var c = first; c <= last; c++) items.Add(((char)c).ToString());
         else
         {
             faults.Add(new(file, line, pattern, "a family's range must read {a..z} or {1..16}"));
