@@ -346,28 +346,32 @@ public class DiskTroubleTests
         }
     }
 
-    public static TheoryData<string, string> BrokenLayouts => new()
+    public static TheoryData<string, string, int, string> BrokenLayouts => new()
     {
-        { "  saveendtext at 1 1 1 1 hidden", "is already the name of the element on line" },
-        { "  huge{0..2147483647} at 1 1 1 1 hidden", "a family has at most 500 members; this range has 2147483648" },
-        { "  wide{a..\uffff} at 1 1 1 1 hidden", "a family has at most 500 members" },
-        { "  down{5..1} at 1 1 1 1 hidden", "a family's range must read" },
+        // inserted after the first line that starts so, the fault's line counted from the first inserted one, its message
+        { "  saveendtext ", "  saveendtext at 1 1 1 1 hidden", 0, "is already the name of the element on line" },
+        { "  saveendtext ", "  huge{0..2147483647} at 1 1 1 1 hidden", 0, "a family has at most 500 members; this range has 2147483648" },
+        { "  saveendtext ", "  wide{a..\uffff} at 1 1 1 1 hidden", 0, "a family has at most 500 members" },
+        { "  saveendtext ", "  down{5..1} at 1 1 1 1 hidden", 0, "a family's range must read" },
+        { "  saveendtext ", "  few{1..3} at 1 1 1 1 hidden\n    child at 1 1 1 1", 1, "the members of a family cannot have children" },
+        { "clip ketteikuriaon ", "clip ketteikuriaon tiisaioto", 0, "the clip is already declared on line" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenLayouts))]
-    public void ALayoutFaultIsReportedWithItsLineAndExitThree(string line, string message)
+    public void ALayoutFaultIsReportedWithItsLineAndExitThree(string after, string insert, int faultLine, string message)
     {
         var root = AssetCopy.Make();
         var layout = Path.Combine(root, "screens", "gamegamen.layout");
         var lines = File.ReadAllLines(layout).ToList();
-        var at = lines.FindIndex(l => l.TrimStart().StartsWith("saveendtext ", StringComparison.Ordinal)) + 1;
-        lines.Insert(at, line);
+        var at = lines.FindIndex(l => l.StartsWith(after, StringComparison.Ordinal)) + 1;
+        Assert.True(at > 0, after);
+        lines.InsertRange(at, insert.Split('\n'));
         File.WriteAllLines(layout, lines, new UTF8Encoding(false));
         var r = Executable.RunWith(null, new Dictionary<string, string?> { ["ATELIER_ASSETS"] = root }, "--headless");
         AssertNoCrash(r);
         Assert.Equal(3, r.Code);
-        Assert.Contains($"screens/gamegamen.layout:{at + 1}:", r.Errors);
+        Assert.Contains($"screens/gamegamen.layout:{at + 1 + faultLine}:", r.Errors);
         Assert.Contains(message, r.Errors);
     }
 }

@@ -35,6 +35,8 @@ public static class LayoutParser
     /// <summary>The most members a family may have: the largest in the game has 26, and a range of millions is a typo.</summary>
     public const int MaxFamily = 500;
 
+    private const string FamilyPlaceholder = "(family)";
+
     public static ScreenLayout Parse(string text, string file, List<LayoutFault> faults)
     {
         var screen = new ScreenLayout { Name = Path.GetFileNameWithoutExtension(file), File = file };
@@ -74,6 +76,11 @@ public static class LayoutParser
                 continue;
             }
             var parent = stack.Count > 0 ? stack[^1].Element : null;
+            if (parent != null && ReferenceEquals(parent.Name, FamilyPlaceholder))
+            {
+                faults.Add(new(file, lineNo, tokens[0], "the members of a family cannot have children"));
+                continue;
+            }
             var members = ExpandName(tokens[0], file, lineNo, faults);
             ElementLayout? last = null;
             for (var i = 0; i < members.Count; i++)
@@ -92,7 +99,7 @@ public static class LayoutParser
             }
             // Only a single element can have children: a family's members have none.
             if (members.Count == 1 && last != null) stack.Add((indent, last));
-            else stack.Add((indent, new ElementLayout { Name = "(family)", File = file, Line = lineNo }));
+            else stack.Add((indent, new ElementLayout { Name = FamilyPlaceholder, File = file, Line = lineNo }));
         }
         return screen;
     }
