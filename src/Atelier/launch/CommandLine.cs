@@ -56,16 +56,24 @@ public static class SettingsFile
     public static GameSettings Load(string? path)
     {
         if (path == null) return new GameSettings();
+        var text = BoundedRead.InputText("--settings", path, "the settings file");
+        try { return Read(path, text); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            // A text with a lone surrogate, a number out of every range.
+            throw new UsageException($"{path}: the settings file holds a value that cannot be read");
+        }
+    }
+
+    private static GameSettings Read(string path, string text)
+    {
         JsonElement root;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             root = doc.RootElement.Clone();
         }
-        catch (FileNotFoundException) { throw new UsageException($"{path}: no such settings file"); }
-        catch (DirectoryNotFoundException) { throw new UsageException($"{path}: no such settings file"); }
         catch (JsonException e) { throw new UsageException($"{path}:{e.LineNumber + 1}: the settings file is not valid JSON"); }
-        catch (IOException e) { throw new UsageException($"{path}: {e.Message}"); }
         if (root.ValueKind != JsonValueKind.Object) throw new UsageException($"{path}: the settings file must hold a JSON object");
 
         var ads = new AdvertSettings();

@@ -16,7 +16,7 @@ public interface IWindowHost
 /// </summary>
 public static class Launcher
 {
-    public static int Run(IReadOnlyList<string> args, Func<IWindowHost>? window, TextWriter stdout, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> args, Func<IWindowHost>? window, TextWriter stdout, TextWriter stderr, Func<AssetCatalog>? locateAssets = null)
     {
         LaunchOptions options;
         GameSettings settings;
@@ -30,8 +30,9 @@ public static class Launcher
                 stdout.WriteLine(LaunchOptions.Usage);
                 return 0;
             }
+            OutputFiles.Check(options);
             settings = SettingsFile.Load(options.SettingsFile);
-            assets = AssetCatalog.Locate();
+            assets = (locateAssets ?? AssetCatalog.Locate)();
             foreach (var name in assets.ScreenNames) assets.Screen(name);
             if (options.ScriptFile != null) script = Script.Load(options.ScriptFile, assets);
         }
@@ -61,18 +62,26 @@ public static class Launcher
             return 1;
         }
 
-        using var logFile = options.LogFile != null ? new StreamWriter(options.LogFile, append: true) { AutoFlush = true } : null;
-        TextWriter log = logFile ?? TextWriter.Null;
-        IProgressStore store;
+        FileProgressStore store;
         try
         {
             store = new FileProgressStore(options.StoreFolder ?? FileProgressStore.DefaultFolder(), stderr);
         }
         catch (StoreUnusableException e)
         {
+            stderr.WriteLine(options.StoreFolder != null ? $"atelier: --store {e.Message}" : $"atelier: the store folder {e.Message}");
+            return 2;
+        }
+        // Held to the end of the run: the store's folder stays locked while the game plays.
+        using var storeLock = store;
+        TextWriter log;
+        try { log = options.LogFile != null ? OutputFiles.OpenLog(options.LogFile, stderr) : TextWriter.Null; }
+        catch (UsageException e)
+        {
             stderr.WriteLine($"atelier: {e.Message}");
             return 2;
         }
+        using var logFile = log;
 
         if (!options.Headless && window != null)
         {

@@ -75,10 +75,10 @@ public sealed partial class velmohomescript
             enogusetaikon.Show();
         }
         FileItem(kagiget, kagiaikon);
-        if (saveendtext.IsShowing)
+        if (saveendtext.IsShowing || savesippai.IsShowing)
         {
             uwagaki.Hide();
-            saveendtext.Hide();
+            HideSaveMessages();
         }
     }
 
