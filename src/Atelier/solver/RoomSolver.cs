@@ -94,6 +94,13 @@ public sealed class RoomSolver
         "danboolitimodoru", "sofamodoru",
     };
 
+    private static bool IsBack(SceneObject c)
+    {
+        foreach (var h in c.Layout.Taps)
+            if (BackHandlers.Contains(h)) return true;
+        return false;
+    }
+
     private bool Found(string item) => item == "paretto"
         ? AnyShowing("parettoget", "parettoaikon", "parettoenoguaikon", "enogusetaikon", "siyougoenoguset")
         : AnyShowing(item + "get", item + "aikon") || Screen.Find("siyougo" + item) is { IsShowing: true };
@@ -111,8 +118,17 @@ public sealed class RoomSolver
         game.RunFrame();
     }
 
-    private bool Busy => game.Screen is { } s && (s.RunningSequenceNames.Any(n => n != "endiroiro") || game.House?.Overlay != null
+    private bool Busy => game.Screen is { } s && (SequencesRunning(s) || game.House?.Overlay != null
         || s.Controller is velmohomescript { uwagakiend: true } or velmohomescript { uwagakikaisiji: false });
+
+    // The clear screen's own sequence is no wait: the room is done by then.
+    private static bool SequencesRunning(Screen s)
+    {
+        if (s.RunningSequences == 0) return false;
+        foreach (var n in s.RunningSequenceNames)
+            if (n != "endiroiro") return true;
+        return false;
+    }
 
     private void WaitWhileBusy()
     {
@@ -145,10 +161,11 @@ public sealed class RoomSolver
     {
         if (!c.IsShowing) return null;
         if (s.HitTest(c.Rect.CenterX, c.Rect.CenterY) == c) return (c.Rect.CenterX, c.Rect.CenterY);
-        for (var i = 1; i < 8; i++)
-            for (var j = 1; j < 8; j++)
+        // Partly covered: a few more points of it, as a player would try its edges.
+        for (var i = 1; i < 4; i++)
+            for (var j = 1; j < 4; j++)
             {
-                float x = c.Rect.X + c.Rect.W * i / 8, y = c.Rect.Y + c.Rect.H * j / 8;
+                float x = c.Rect.X + c.Rect.W * i / 4, y = c.Rect.Y + c.Rect.H * j / 4;
                 if (s.HitTest(x, y) == c) return (x, y);
             }
         return null;
@@ -212,7 +229,10 @@ public sealed class RoomSolver
     {
         for (var guard = 0; guard < 20; guard++)
         {
-            var back = Screen.ShowingControls.LastOrDefault(c => c.Layout.Taps.Any(BackHandlers.Contains) && PointTaking(Screen, c) != null);
+            var controls = Screen.ShowingControls;
+            SceneObject? back = null;
+            for (var i = controls.Count - 1; i >= 0 && back == null; i--)
+                if (IsBack(controls[i]) && PointTaking(Screen, controls[i]) != null) back = controls[i];
             if (back == null) return;
             Tap(back.Name);
         }
