@@ -271,11 +271,34 @@ public sealed class RoomSolver
     {
         for (var p = 0; p < parts && !opened(); p++)
             for (var k = 0; k <= round && !onTarget(p) && !opened(); k++) step(p);
-        for (var k = 0; k < round && !opened(); k++) step(0);
+        // Once round from its place: off it, then back onto it the short way.
+        if (opened()) return;
+        step(0);
+        for (var k = 0; k < round && !onTarget(0) && !opened(); k++) step(0);
     }
 
-    private void Rings(string[][] rings, int[] targets, Func<int, string> handler, Func<bool> opened) =>
-        WorkLock(rings.Length, r => Showing(rings[r][targets[r]]), r => Tap(handler(r)), rings[0].Length, opened);
+    /// <summary>
+    /// Rings of elements stepped by one handler each, or by two when they also turn backwards:
+    /// then each ring turns the shorter way to its place (a blank ring steps to its first element
+    /// forwards and to its last backwards).
+    /// </summary>
+    private void Rings(string[][] rings, int[] targets, Func<int, string> forward, Func<bool> opened, Func<int, string>? backward = null)
+    {
+        var length = rings[0].Length;
+        void Step(int r)
+        {
+            if (backward == null)
+            {
+                Tap(forward(r));
+                return;
+            }
+            var now = Array.FindIndex(rings[r], Showing);
+            var ahead = now < 0 ? targets[r] + 1 : (targets[r] - now + length) % length;
+            var behind = now < 0 ? length - targets[r] : (now - targets[r] + length) % length;
+            Tap(ahead <= behind ? forward(r) : backward(r));
+        }
+        WorkLock(rings.Length, r => Showing(rings[r][targets[r]]), Step, length, opened);
+    }
 
     private static string[] Digits(string prefix) => Enumerable.Range(0, 10).Select(d => prefix + d).ToArray();
 
@@ -429,7 +452,7 @@ public sealed class RoomSolver
                 Tap("tabletap");
                 Tap("tablehakotap");
                 var letters = Enumerable.Range(1, 4).Select(w => Enumerable.Range(0, 26).Select(l => $"alfabet{w}{(char)('a' + l)}").ToArray()).ToArray();
-                Rings(letters, new[] { 'c' - 'a', 'u' - 'a', 'z' - 'a', 'n' - 'a' }, w => $"alfabet{w + 1}susumu", () => Found("kagi"));
+                Rings(letters, new[] { 'c' - 'a', 'u' - 'a', 'z' - 'a', 'n' - 'a' }, w => $"alfabet{w + 1}susumu", () => Found("kagi"), w => $"alfabet{w + 1}modoru");
             }),
             new("open the door with the key", () => Cleared, () => NotHeld("kagi", "key"), () =>
             {
