@@ -15,9 +15,10 @@ public sealed record LaunchOptions
     public string? RecordFile { get; init; }
     public bool Help { get; init; }
     public int? RandomTaps { get; init; }
+    public bool Solve { get; init; }
     public int Seed { get; init; } = 1;
 
-    public const string Usage = "usage: atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE] [--random-taps N [--seed S]]";
+    public const string Usage = "usage: atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE] [--random-taps N [--seed S]] [--solve]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -40,11 +41,13 @@ public sealed record LaunchOptions
                 "--record" => o with { RecordFile = Value() },
                 "--help" or "-h" => o with { Help = true },
                 "--random-taps" => o with { RandomTaps = Count(Value()), Headless = true },
+                "--solve" => o with { Solve = true, Headless = true },
                 "--seed" => o with { Seed = int.TryParse(Value(), out var seed) ? seed : throw new UsageException("--seed needs an integer") },
                 _ => throw new UsageException($"unknown option '{args[i]}'"),
             };
         }
         static int Count(string s) => int.TryParse(s, out var n) && n > 0 ? n : throw new UsageException("--random-taps needs a positive number of taps");
+        if (o.Solve && (o.ScriptFile != null || o.RandomTaps != null)) throw new UsageException("--solve plays the game itself: it takes no --script or --random-taps");
         if (o.Headless && o.RecordFile != null) throw new UsageException("--record needs the window: it records a player's taps");
         return o;
     }

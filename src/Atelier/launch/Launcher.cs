@@ -1,5 +1,6 @@
 using Atelier.Platform;
 using Atelier.Platform.Automation;
+using Atelier.Solving;
 
 namespace Atelier.Launch;
 
@@ -12,7 +13,8 @@ public interface IWindowHost
 /// <summary>
 /// Starts the game from its command line: checks the options, the settings, every layout and
 /// the script before anything is written, then runs headless or hands over to the window.
-/// Exit status: 0 done, 1 a script expectation failed, 2 bad input, 3 a broken asset.
+/// Exit status: 0 done, 1 a script expectation failed (or, solving, the room can no longer be
+/// won), 2 bad input, 3 a broken asset, 4 a handler of the game failed.
 /// </summary>
 public static class Launcher
 {
@@ -55,8 +57,8 @@ public static class Launcher
 
         if (options.RandomTaps is { } count)
         {
-            var outcome = new RandomTaps(assets, options.Seed).Run(count, TimeSpan.FromMinutes(10));
-            stdout.WriteLine($"random taps: {outcome.Taps} taps, seed {options.Seed}, {outcome.Elapsed.TotalSeconds:F2} s, {outcome.TapsPerSecond:F0} taps/s, {outcome.ControlsHit} of {outcome.Controls} controls hit");
+            var outcome = new RandomTaps(assets, options.Seed) { Solver = RoomSolver.Finish }.Run(count, TimeSpan.FromMinutes(10));
+            stdout.WriteLine($"random taps: {outcome.Taps} taps, seed {options.Seed}, {outcome.Elapsed.TotalSeconds:F2} s, {outcome.TapsPerSecond:F0} taps/s, {outcome.ControlsHit} of {outcome.Controls} controls hit, {outcome.Solves} solver runs");
             if (outcome.Failure == null) return 0;
             stderr.WriteLine($"atelier: random taps broke a rule: {outcome.Failure}");
             return 1;
@@ -94,6 +96,21 @@ public static class Launcher
         }
 
         var game = new Game(assets, store, new SilentAudio(), new HouseAdverts(settings.Adverts, settings.Seed), settings);
+        if (options.Solve)
+        {
+            return Guard(stderr, () =>
+            {
+                game.Start();
+                var result = RoomSolver.Solve(game);
+                if (result.Won)
+                {
+                    stdout.WriteLine($"solved: the clear screen after {result.Taps} taps and {result.Frames} frames");
+                    return 0;
+                }
+                stderr.WriteLine($"atelier: the room can no longer be won: {result.Failure}");
+                return 1;
+            });
+        }
         return Guard(stderr, () =>
         {
             game.Start();
@@ -120,6 +137,12 @@ public static class Launcher
         {
             stderr.WriteLine($"atelier: {e.Message}");
             return 1;
+        }
+        catch (GameFault e)
+        {
+            // Nothing more runs, so nothing more is written to the store.
+            stderr.WriteLine($"atelier: {e.Message}");
+            return 4;
         }
     }
 }
