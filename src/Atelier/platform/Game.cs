@@ -4,6 +4,7 @@ namespace Atelier.Platform;
 public sealed class GameSettings
 {
     public AdvertSettings Adverts { get; init; } = new();
+    public AudioSettings Audio { get; init; } = new();
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
     public int Seed { get; init; } = 1;

@@ -16,6 +16,8 @@ public sealed class Mixer : IAudioOutput
     private float[]? music;
     private int musicPosition;
 
+    public Mixer(AudioSettings? volumes = null, int seed = 1) { }
+
     public void PlayOnce(SoundClip clip)
     {
         var samples = clip.Samples;

@@ -26,6 +26,10 @@ public interface IAudioOutput
     void PlayOnce(SoundClip clip);
     void StartMusic(SoundClip music);
     void StopMusic();
+
+    /// <summary>Plays this tune, letting it go on where it is if it is sounding already (a new
+    /// screen with the same music).</summary>
+    void ContinueMusic(SoundClip music) => StartMusic(music);
 }
 
 /// <summary>Plays nothing, and remembers what it was asked to play (for tests).</summary>

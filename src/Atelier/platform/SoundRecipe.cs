@@ -94,6 +94,10 @@ public sealed class SoundRecipe
     public static SoundRecipe Parse(string name, string text, string file) => new Reader(file).Read(name, text);
 
     /// <summary>Mono samples in -1..1; the same recipe always gives the same samples.</summary>
+    public int Takes => 1;
+
+    public float[] Take(int take) => Render();
+
     public float[] Render() => Synth.Render(parts, Synth.Samples(Length), Loop, echoDelay, echoFeedback, peak);
 
     private sealed class Reader(string file)
