@@ -64,41 +64,91 @@ public sealed class SoundRecipe
 
     private const double DefaultPeak = 0.7;
     private const double LongestSound = 120;
+    private const double LargestVary = 2;
 
-    private readonly IReadOnlyList<Part> parts;
+    /// <summary>
+    /// The loudness each role is set to (see <see cref="Loudness"/>): ticks and switches quietest,
+    /// the sounds of things being handled and the confirm chime a little above them, the reveal
+    /// and the item and ending fanfares on top, and the music well under the small sounds so it
+    /// stays in the background for an hour.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, double> RoleLoudness = new Dictionary<string, double>(StringComparer.Ordinal)
+    {
+        ["tick"] = -28,
+        ["switch"] = -28,
+        ["action"] = -25,
+        ["confirm"] = -24,
+        ["reveal"] = -21,
+        ["item"] = -18,
+        ["ending"] = -18,
+        ["music"] = -34,
+        ["title"] = -37,
+    };
+
+    private readonly TakeParts[] takes;
+    private readonly float[]?[] rendered;
     private readonly double peak;
     private readonly double echoDelay;
     private readonly double echoFeedback;
 
-    private SoundRecipe(string name, string file, double length, bool loop, IReadOnlyList<Part> parts, double peak, double echoDelay, double echoFeedback)
+    private SoundRecipe(string name, string file, bool loop, TakeParts[] takes, double peak, double echoDelay, double echoFeedback, string? role, double vary)
     {
         Name = name;
         File = file;
-        Length = length;
         Loop = loop;
-        this.parts = parts;
+        this.takes = takes;
+        rendered = new float[]?[takes.Length];
         this.peak = peak;
         this.echoDelay = echoDelay;
         this.echoFeedback = echoFeedback;
+        Role = role;
+        Vary = vary;
     }
 
     public string Name { get; }
     public string File { get; }
 
-    /// <summary>In seconds.</summary>
-    public double Length { get; }
+    /// <summary>In seconds (of the first take).</summary>
+    public double Length => takes[0].Length;
 
     /// <summary>True for music, which plays round and round.</summary>
     public bool Loop { get; }
 
+    /// <summary>What the sound is for (tick, item, music …), which sets how loud it is; null when it is set to a peak.</summary>
+    public string? Role { get; }
+
+    /// <summary>How far, in semitones either way, each play may be pitched off the recipe (0: never).</summary>
+    public double Vary { get; }
+
+    /// <summary>How many takes the recipe has: a sound heard often may come in a few versions.</summary>
+    public int Takes => takes.Length;
+
+    public double TakeLength(int take) => takes[take].Length;
+
     public static SoundRecipe Parse(string name, string text, string file) => new Reader(file).Read(name, text);
 
-    /// <summary>Mono samples in -1..1; the same recipe always gives the same samples.</summary>
-    public int Takes => 1;
+    /// <summary>The first take's samples, made once and shared: never write into them.</summary>
+    public float[] Samples => Take(0);
 
-    public float[] Take(int take) => Render();
+    /// <summary>A take's samples, made on first use and shared: never write into them.</summary>
+    public float[] Take(int take)
+    {
+        var r = Volatile.Read(ref rendered[take]);
+        if (r != null) return r;
+        r = Render(take);
+        return Interlocked.CompareExchange(ref rendered[take], r, null) ?? r;
+    }
 
-    public float[] Render() => Synth.Render(parts, Synth.Samples(Length), Loop, echoDelay, echoFeedback, peak);
+    /// <summary>Mono samples in -1..1, newly made; the same recipe always gives the same samples.</summary>
+    public float[] Render(int take = 0)
+    {
+        var t = takes[take];
+        var samples = Synth.Render(t.Parts, Synth.Samples(t.Length), Loop, echoDelay, echoFeedback, peak);
+        if (Role != null) Synth.Scale(samples, Loop ? Loudness.OfTune(samples) : Loudness.OfClip(samples), RoleLoudness[Role]);
+        return samples;
+    }
+
+    private sealed record TakeParts(IReadOnlyList<Part> Parts, double Length);
 
     private sealed class Reader(string file)
     {
@@ -107,8 +157,11 @@ public sealed class SoundRecipe
         private readonly Dictionary<string, (double Time, double Beats)> voiceAt = new(StringComparer.Ordinal);
         private readonly List<(string Voice, double Start, double Length, double Freq)> notes = new();
         private readonly Dictionary<string, int> settingLines = new(StringComparer.Ordinal);
+        private readonly List<TakeParts> takes = new();
         private double? length;
         private bool loop;
+        private string? role;
+        private double vary;
         private double peak = DefaultPeak;
         private double echoDelay, echoFeedback;
         private double? tempo;
@@ -125,7 +178,10 @@ public sealed class SoundRecipe
                 words = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
                 ReadLine();
             }
-            return Build(name);
+            takes.Add(BuildTake());
+            if (loop && takes.Count > 1) throw Fault("a loop has a single take: no 'variant'");
+            if (role != null && settingLines.ContainsKey("peak")) throw Fault("a sound with a role is set to its role's loudness, so no 'peak'");
+            return new SoundRecipe(name, file, loop, takes.ToArray(), peak, echoDelay, echoFeedback, role, vary);
         }
 
         /// <summary>A '#' begins a comment at the start of a line or after a space; inside a word
@@ -165,6 +221,28 @@ public sealed class SoundRecipe
                     echoDelay = Number(1, "echo delay", min: 0, exclusive: true);
                     echoFeedback = Number(2, "echo feedback", min: 0);
                     if (echoFeedback >= 1) throw Fault("echo feedback must be below 1");
+                    break;
+                case "role":
+                    Once(word);
+                    Count(2);
+                    if (!RoleLoudness.ContainsKey(words[1])) throw Fault($"unknown role '{words[1]}' (one of {string.Join(", ", RoleLoudness.Keys)})");
+                    role = words[1];
+                    break;
+                case "vary":
+                    Once(word);
+                    Count(2);
+                    vary = Number(1, "vary", min: 0);
+                    if (vary > LargestVary) throw Fault($"vary must be at most {LargestVary} semitones");
+                    break;
+                case "variant":
+                    Count(1);
+                    takes.Add(BuildTake());
+                    // the next take keeps the voices, the tempo and the settings, and starts its own notes
+                    tones.Clear();
+                    notes.Clear();
+                    voiceAt.Clear();
+                    length = null;
+                    settingLines.Remove("length");
                     break;
                 case "tempo":
                     Count(2);
@@ -372,7 +450,7 @@ public sealed class SoundRecipe
 
         private RecipeException Fault(string message) => new(file, line, message);
 
-        private SoundRecipe Build(string name)
+        private TakeParts BuildTake()
         {
             var parts = new List<Part>(tones);
             double heardEnd = 0, noteEnd = 0;
@@ -400,12 +478,12 @@ public sealed class SoundRecipe
             }
             if (parts.Count == 0)
             {
-                line = 1;
-                throw Fault("the recipe makes no sound: it has no tones and no notes");
+                if (takes.Count == 0) line = 1;
+                throw Fault(takes.Count == 0 ? "the recipe makes no sound: it has no tones and no notes" : $"take {takes.Count + 1} makes no sound: it has no tones and no notes");
             }
             if (echoFeedback > 0) heardEnd += echoDelay * Math.Log(0.001) / Math.Log(echoFeedback);
             var total = length ?? (loop ? noteEnd : heardEnd);
-            return new SoundRecipe(name, file, total, loop, parts, peak, echoDelay, echoFeedback);
+            return new TakeParts(parts, total);
         }
 
         private static uint Seed(int index) => (uint)(index + 1) * 2654435761u;

@@ -433,6 +433,14 @@ internal static class Synth
         for (var i = 0; i < carry.Length; i++) mix[i] += carry[i];
     }
 
+    /// <summary>Scales a sound measured at <paramref name="from"/> dB to <paramref name="to"/> dB.</summary>
+    internal static void Scale(float[] mix, double from, double to)
+    {
+        if (from <= Loudness.Silent) return;
+        var scale = (float)Math.Pow(10, (to - from) / 20);
+        for (var i = 0; i < mix.Length; i++) mix[i] *= scale;
+    }
+
     private static void Normalise(float[] mix, double peak)
     {
         var w = Vector<float>.Count;
