@@ -125,6 +125,25 @@ public class SoundFileTests
         Assert.True(left.Skip((int)((events[3].At + 0.5) * SR)).Take(SR / 2).Max(Math.Abs) > 0.02f);
     }
 
+    [Theory]
+    [InlineData("""{ "audio": { "music": 1.5 } }""", null, "'music' must be a number from 0 to 1")]
+    [InlineData("""{ "audio": { "effects": "loud" } }""", null, "'effects' must be a number from 0 to 1")]
+    [InlineData("""{ "audio": { "voice": 1 } }""", null, "unknown setting 'audio.voice'")]
+    [InlineData("""{ "audio": 1 }""", null, "'audio' must be an object")]
+    [InlineData("{}", "--audio-out", "use it with --headless and --script")]
+    public void BadAudioSettingsAndOptionsAreRefused(string settings, string? option, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("atelier-audio-settings-").FullName;
+        var file = Path.Combine(dir, "settings.json");
+        File.WriteAllText(file, settings);
+        var args = new List<string> { "--headless", "--settings", file };
+        if (option != null) args.AddRange([option, Path.Combine(dir, "out.wav")]);
+        var r = Scripts.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Errors);
+        Assert.False(File.Exists(Path.Combine(dir, "out.wav")));
+    }
+
     private static double Steps(float[] s, int from, int to)
     {
         double m = 0;

@@ -14,6 +14,16 @@
 //   peak LEVEL              the loudest sample, 0 < LEVEL <= 1 (default 0.7). The whole sound is
 //                           scaled to it, so the gains below only matter relative to each other.
 //   echo SECONDS FEEDBACK   a feedback echo over the whole sound, 0 <= FEEDBACK < 1.
+//   role ROLE               what the sound is for: tick, switch, action, confirm, reveal, item,
+//                           ending, music or title (the title's music). The sound is then scaled
+//                           to that role's loudness instead of to a peak, so the game's sounds sit
+//                           together in one mix (see SoundRecipe.RoleLoudness).
+//   vary SEMITONES          each play is pitched a small random step off, up to SEMITONES either
+//                           way (at most 2), so a sound heard often is never twice the same.
+//
+// Takes: a line 'variant' ends one take of the sound and begins the next. A later take keeps
+// the settings, the tempo and the voices and brings its own tones, notes and length. Played
+// again within a few seconds a sound plays its next take, else its first (a loop has one take).
 //
 // Tones, one sounding piece a line:
 //   WAVE OPTION...          WAVE is sine, triangle, square, saw or noise. Options:
