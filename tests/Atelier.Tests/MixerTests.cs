@@ -205,4 +205,16 @@ public class MixerTests
         for (var i = 0; i < 20; i++) mixer.Render(buffer);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
+
+    [Fact]
+    public void PreparedSoundsAreMadeOnceInTheBackground()
+    {
+        var recipes = new[] { "title_theme", "selecton", "itemgetnado" }
+            .Select(n => SoundRecipe.Parse(n, File.ReadAllText(Path.Combine(Assets.Value.SoundsFolder, n + ".sound")), n)).ToList();
+        Assert.All(recipes, r => Assert.False(r.IsRendered));
+        var first = recipes[2].Take(1);
+        Mixer.Prepare(recipes.Concat(recipes)).Wait();
+        Assert.All(recipes, r => Assert.True(r.IsRendered));
+        Assert.Same(first, recipes[2].Take(1));
+    }
 }

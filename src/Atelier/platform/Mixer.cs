@@ -80,6 +80,21 @@ public sealed class Mixer : IAudioOutput
         get { lock (gate) return clock; }
     }
 
+    /// <summary>
+    /// Makes the samples of these recipes on a background thread, tunes first, so that no play has
+    /// to wait for its sound to be synthesised (the room's tune takes a few tenths of a second).
+    /// The host calls it once at start with the recipes of every screen.
+    /// </summary>
+    public static Task Prepare(IEnumerable<SoundRecipe> recipes)
+    {
+        var list = recipes.Distinct().OrderBy(r => r.Loop ? 0 : 1).ToList();
+        return Task.Run(() =>
+        {
+            foreach (var r in list)
+                for (var take = 0; take < r.Takes; take++) r.Take(take);
+        });
+    }
+
     /// <summary>A volume of the settings as a gain: the square, so that half is clearly quieter, not barely.</summary>
     private static float BusGain(double volume) => (float)(volume * volume);
 

@@ -80,7 +80,8 @@ public sealed class SoundRecipe
     /// The loudness each role is set to (see <see cref="Loudness"/>): ticks and switches quietest,
     /// the sounds of things being handled and the confirm chime a little above them, the reveal
     /// and the item and ending fanfares on top, and the music well under the small sounds so it
-    /// stays in the background for an hour.
+    /// stays in the background for an hour. The loudest clips peak some 4 dB under full scale, so the
+    /// limiter acts only when several sounds meet.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, double> RoleLoudness = new Dictionary<string, double>(StringComparer.Ordinal)
     {
@@ -96,7 +97,7 @@ public sealed class SoundRecipe
     };
 
     private readonly TakeParts[] takes;
-    private readonly float[]?[] rendered;
+    private readonly Lazy<float[]>[] rendered;
     private readonly double peak;
     private readonly double echoDelay;
     private readonly double echoFeedback;
@@ -107,7 +108,13 @@ public sealed class SoundRecipe
         File = file;
         Loop = loop;
         this.takes = takes;
-        rendered = new float[]?[takes.Length];
+        // made once, by whichever thread needs a take first; another that needs it meanwhile waits
+        rendered = new Lazy<float[]>[takes.Length];
+        for (var i = 0; i < takes.Length; i++)
+        {
+            var take = i;
+            rendered[i] = new Lazy<float[]>(() => Render(take), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
         this.peak = peak;
         this.echoDelay = echoDelay;
         this.echoFeedback = echoFeedback;
@@ -141,12 +148,17 @@ public sealed class SoundRecipe
     public float[] Samples => Take(0);
 
     /// <summary>A take's samples, made on first use and shared: never write into them.</summary>
-    public float[] Take(int take)
+    public float[] Take(int take) => rendered[take].Value;
+
+    /// <summary>Whether every take has been made already, so playing it costs nothing.</summary>
+    public bool IsRendered
     {
-        var r = Volatile.Read(ref rendered[take]);
-        if (r != null) return r;
-        r = Render(take);
-        return Interlocked.CompareExchange(ref rendered[take], r, null) ?? r;
+        get
+        {
+            foreach (var r in rendered)
+                if (!r.IsValueCreated) return false;
+            return true;
+        }
     }
 
     /// <summary>Mono samples in -1..1, newly made; the same recipe always gives the same samples.</summary>
