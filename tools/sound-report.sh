@@ -27,5 +27,5 @@ record() { # record NAME [settings...]: the four sittings, each continuing the l
 record walkthrough
 record music --settings "$OUT/music-only.json"
 
-dotnet run "$ROOT/tools/SoundReport/SoundReport.cs" -- "$OUT"
+ATELIER_ASSETS="$ROOT/assets" dotnet run "$ROOT/tools/SoundReport/SoundReport.cs" -- "$OUT"
 echo "(files in $OUT)"

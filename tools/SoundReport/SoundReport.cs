@@ -48,7 +48,17 @@ foreach (var f in clips.Where(c => Path.GetFileNameWithoutExtension(c).EndsWith(
     var s = WavFile.Read(f).Mono();
     double total = Energy(s), low = Energy(Filter(s, 200, lowpass: true)), high = Energy(Filter(s, 1000, lowpass: false));
     var small = Loudness.OfTune(Filter(Filter(s, 300, lowpass: false), 300, lowpass: false));
-    Console.WriteLine($"{Path.GetFileNameWithoutExtension(f)}: loop {s.Length / (double)SR:F1} s, energy below 200 Hz {100 * low / total:F1} %, above 1 kHz {100 * high / total:F1} %, small speakers lose {Loudness.OfTune(s) - small:F1} dB");
+    // how long the tune takes to make, best of three, in this process
+    var name = Path.GetFileNameWithoutExtension(f);
+    var recipe = AssetCatalog.Locate().Recipe(name);
+    var best = double.MaxValue;
+    for (var run = 0; run < 3; run++)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        recipe.Render();
+        best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+    }
+    Console.WriteLine($"{name}: loop {s.Length / (double)SR:F1} s, energy below 200 Hz {100 * low / total:F1} %, above 1 kHz {100 * high / total:F1} %, small speakers lose {Loudness.OfTune(s) - small:F1} dB, made in {best:F0} ms");
 }
 
 // the recorded walkthrough
