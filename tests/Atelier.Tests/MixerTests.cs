@@ -71,8 +71,8 @@ public class MixerTests
         Run(mixer, 2);
         mixer.ContinueMusic(tune);
         var after = Run(mixer, 0.1);
-        // still the music of seconds 2 to 2.1, at full level
-        Assert.Equal(tune.Samples.AsSpan(2 * SR, after.Length).ToArray(), after);
+        // still the music of seconds 2 to 2.1 (of its opening), at full level
+        Assert.Equal(tune.Recipe.Intro.AsSpan(2 * SR, after.Length).ToArray(), after);
 
         mixer.ContinueMusic(Shipped("title_theme"));
         var change = Run(mixer, 1);
@@ -95,8 +95,29 @@ public class MixerTests
         var steps = LargestStep(tune.Samples);
         Assert.True(LargestStep(off.Concat(on).ToArray()) <= steps * 1.5f);
         // once the old play has faded, what sounds is the tune from its start, fading in
-        Assert.Equal(tune.Samples.AsSpan(SR / 2, SR / 4).ToArray(), on.AsSpan(SR / 2, SR / 4).ToArray());
-        Assert.InRange(on[SR / 4] / tune.Samples[SR / 4], 0.45f, 0.55f);
+        var opening = tune.Recipe.Intro!;
+        Assert.Equal(opening.AsSpan(SR / 2, SR / 4).ToArray(), on.AsSpan(SR / 2, SR / 4).ToArray());
+        Assert.InRange(on[SR / 4] / opening[SR / 4], 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void ATuneStartedFromSilenceOpensWithoutTheTailsOfItsLastBarAndRunsOnIntoItsLoop()
+    {
+        var tune = Shipped("room_theme");
+        var loop = tune.Samples;
+        var opening = tune.Recipe.Intro!;
+        var n = opening.Length;
+        Assert.Equal((int)(SoundRecipe.IntroSeconds * SR), n);
+        // the loop's start holds the last bar's ringing; the opening does not, and then they agree
+        var tails = Enumerable.Range(0, SR / 2).Max(i => Math.Abs(loop[i] - opening[i]));
+        Assert.True(tails > 0.002f, "the loop's start holds no tails to leave out");
+        Assert.True(Enumerable.Range(n - SR, SR).Max(i => Math.Abs(loop[i] - opening[i])) < 1e-5f);
+
+        var mixer = new Mixer();
+        mixer.StartMusic(tune);
+        var heard = Run(mixer, SoundRecipe.IntroSeconds + 1);
+        Assert.Equal(opening.AsSpan(SR, n - SR).ToArray(), heard.AsSpan(SR, n - SR).ToArray());
+        Assert.Equal(loop.AsSpan(n, SR).ToArray(), heard.AsSpan(n, SR).ToArray());
     }
 
     [Fact]

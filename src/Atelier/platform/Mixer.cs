@@ -91,7 +91,10 @@ public sealed class Mixer : IAudioOutput
         return Task.Run(() =>
         {
             foreach (var r in list)
+            {
                 for (var take = 0; take < r.Takes; take++) r.Take(take);
+                _ = r.Intro;
+            }
         });
     }
 
@@ -138,6 +141,7 @@ public sealed class Mixer : IAudioOutput
     public void StartMusic(SoundClip clip)
     {
         var samples = clip.Samples;
+        var intro = clip.Recipe.Intro;
         lock (gate)
         {
             foreach (var v in music)
@@ -154,6 +158,7 @@ public sealed class Mixer : IAudioOutput
                     if (v.Gain < slot.Gain) slot = v;
             }
             slot.Start(clip.Name, samples, 1, ++order, gain: 0, step: 1 / (float)(FadeInSeconds * SR));
+            slot.Intro = intro;
         }
     }
 
@@ -239,6 +244,7 @@ public sealed class Mixer : IAudioOutput
     {
         public string? Name;
         public float[]? Samples;
+        public float[]? Intro;
         public double Position;
         public double Rate = 1;
         public float Gain = 1;
@@ -249,6 +255,7 @@ public sealed class Mixer : IAudioOutput
         {
             Name = name;
             Samples = samples;
+            Intro = null;
             Position = 0;
             Rate = rate;
             Order = order;
@@ -262,6 +269,7 @@ public sealed class Mixer : IAudioOutput
         private void Stop()
         {
             Samples = null;
+            Intro = null;
             Name = null;
         }
 
@@ -291,8 +299,18 @@ public sealed class Mixer : IAudioOutput
             var dBus = (busTo - busFrom) / n;
             for (var i = 0; i < n; i++)
             {
-                into[i] += s[pos] * Gain * (busFrom + dBus * i);
-                if (++pos == s.Length) pos = 0;
+                var x = s[pos];
+                if (Intro != null)
+                {
+                    if (pos < Intro.Length) x = Intro[pos];
+                    else Intro = null;
+                }
+                into[i] += x * Gain * (busFrom + dBus * i);
+                if (++pos == s.Length)
+                {
+                    pos = 0;
+                    Intro = null;
+                }
                 if (!StepFade()) return;
             }
             Position = pos;

@@ -113,8 +113,14 @@ public sealed class SoundRecipe
         for (var i = 0; i < takes.Length; i++)
         {
             var take = i;
-            rendered[i] = new Lazy<float[]>(() => Render(take), LazyThreadSafetyMode.ExecutionAndPublication);
+            rendered[i] = new Lazy<float[]>(() =>
+            {
+                var samples = Render(take, out var peakScale, out var roleScale);
+                if (take == 0) scales = (peakScale, roleScale);
+                return samples;
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
         }
+        if (loop) intro = new Lazy<float[]>(RenderIntro, LazyThreadSafetyMode.ExecutionAndPublication);
         this.peak = peak;
         this.echoDelay = echoDelay;
         this.echoFeedback = echoFeedback;
@@ -157,17 +163,45 @@ public sealed class SoundRecipe
         {
             foreach (var r in rendered)
                 if (!r.IsValueCreated) return false;
-            return true;
+            return intro == null || intro.IsValueCreated;
         }
     }
 
     /// <summary>Mono samples in -1..1, newly made; the same recipe always gives the same samples.</summary>
-    public float[] Render(int take = 0)
+    public float[] Render(int take = 0) => Render(take, out _, out _);
+
+    private float[] Render(int take, out float peakScale, out float roleScale)
     {
         var t = takes[take];
-        var samples = Synth.Render(t.Parts, Synth.Samples(t.Length), Loop, echoDelay, echoFeedback, peak);
-        if (Role != null) Synth.Scale(samples, Loop ? Loudness.OfTune(samples) : Loudness.OfClip(samples), RoleLoudness[Role]);
+        var samples = Synth.Render(t.Parts, Synth.Samples(t.Length), Loop, echoDelay, echoFeedback, peak, null, out peakScale);
+        roleScale = Role == null ? 1 : Synth.Scale(samples, Loop ? Loudness.OfTune(samples) : Loudness.OfClip(samples), RoleLoudness[Role]);
         return samples;
+    }
+
+    /// <summary>How long a tune's opening is kept apart from its loop (longer than any tail or echo rings).</summary>
+    public const double IntroSeconds = 6;
+
+    /// <summary>
+    /// A tune's first seconds as heard when it starts from silence. The loop's own start also holds
+    /// what rings on from its last bar, which is right the second time round but not the first; the
+    /// opening is the same music without those tails, and runs into the loop where they have died.
+    /// Null for a sound that does not loop.
+    /// </summary>
+    public float[]? Intro => intro?.Value;
+
+    private Lazy<float[]>? intro;
+    private (float Peak, float Role) scales;
+
+    private float[] RenderIntro()
+    {
+        var t = takes[0];
+        var n = Math.Min(Synth.Samples(t.Length), Synth.Samples(IntroSeconds));
+        // the same level as the loop, made the same way, so the two meet without a step; made a
+        // second longer than kept, so the closing fade of a one-off sound is cut away
+        _ = Take(0);
+        var samples = Synth.Render(t.Parts, n + SampleRate, false, echoDelay, echoFeedback, peak, scales.Peak, out _);
+        Synth.Multiply(samples, scales.Role);
+        return samples[..n];
     }
 
     private sealed record TakeParts(IReadOnlyList<Part> Parts, double Length);
