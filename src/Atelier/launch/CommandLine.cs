@@ -17,8 +17,10 @@ public sealed record LaunchOptions
     public int? RandomTaps { get; init; }
     public bool Solve { get; init; }
     public int Seed { get; init; } = 1;
+    public string? RenderSoundsFolder { get; init; }
+    public string? AudioOutFile { get; init; }
 
-    public const string Usage = "usage: atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE] [--random-taps N [--seed S]] [--solve]";
+    public const string Usage = "usage: atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE] [--random-taps N [--seed S]] [--solve] [--render-sounds DIR] [--audio-out FILE]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -42,6 +44,8 @@ public sealed record LaunchOptions
                 "--help" or "-h" => o with { Help = true },
                 "--random-taps" => o with { RandomTaps = Count(Value()), Headless = true },
                 "--solve" => o with { Solve = true, Headless = true },
+                "--render-sounds" => o with { RenderSoundsFolder = Value() },
+                "--audio-out" => o with { AudioOutFile = Value() },
                 "--seed" => o with { Seed = int.TryParse(Value(), out var seed) ? seed : throw new UsageException("--seed needs an integer") },
                 _ => throw new UsageException($"unknown option '{args[i]}'"),
             };
@@ -49,6 +53,8 @@ public sealed record LaunchOptions
         static int Count(string s) => int.TryParse(s, out var n) && n > 0 ? n : throw new UsageException("--random-taps needs a positive number of taps");
         if (o.Solve && (o.ScriptFile != null || o.RandomTaps != null)) throw new UsageException("--solve plays the game itself: it takes no --script or --random-taps");
         if (o.Headless && o.RecordFile != null) throw new UsageException("--record needs the window: it records a player's taps");
+        if (o.AudioOutFile != null && (!o.Headless || o.ScriptFile == null || o.RandomTaps != null))
+            throw new UsageException("--audio-out records a scripted headless run: use it with --headless and --script");
         return o;
     }
 }
@@ -82,6 +88,7 @@ public static class SettingsFile
         var ads = new AdvertSettings();
         int? width = null, height = null;
         var seed = 1;
+        var audio = new AudioSettings();
         foreach (var p in root.EnumerateObject())
         {
             switch (p.Name)
@@ -112,6 +119,18 @@ public static class SettingsFile
                         else throw new UsageException($"{path}: unknown setting 'window.{w.Name}'");
                     }
                     break;
+                case "audio":
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw Bad(path, p.Name, "an object");
+                    foreach (var a in p.Value.EnumerateObject())
+                    {
+                        audio = a.Name switch
+                        {
+                            "music" => audio with { Music = Num(path, a, 0, 1) },
+                            "effects" => audio with { Effects = Num(path, a, 0, 1) },
+                            _ => throw new UsageException($"{path}: unknown setting 'audio.{a.Name}'"),
+                        };
+                    }
+                    break;
                 case "seed":
                     seed = (int)Num(path, p, int.MinValue, int.MaxValue);
                     break;
@@ -119,7 +138,7 @@ public static class SettingsFile
                     throw new UsageException($"{path}: unknown setting '{p.Name}'");
             }
         }
-        return new GameSettings { Adverts = ads, WindowWidth = width, WindowHeight = height, Seed = seed };
+        return new GameSettings { Adverts = ads, WindowWidth = width, WindowHeight = height, Seed = seed, Audio = audio };
     }
 
     /// <summary>"always", "never" or a chance between 0 and 1.</summary>

@@ -55,6 +55,21 @@ public static class Launcher
             return 3;
         }
 
+        if (options.RenderSoundsFolder is { } folder)
+        {
+            try
+            {
+                var written = SoundFiles.RenderAll(assets, folder);
+                stdout.WriteLine($"{written} sound files written to {folder}");
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"atelier: {folder}: {e.Message}");
+                return 2;
+            }
+        }
+
         if (options.RandomTaps is { } count)
         {
             var outcome = new RandomTaps(assets, options.Seed) { Solver = RoomSolver.Finish }.Run(count, TimeSpan.FromMinutes(10));
@@ -95,7 +110,18 @@ public static class Launcher
             return Guard(stderr, () => host.Run(windowGame, steps, options, settings, log));
         }
 
-        var game = new Game(assets, store, new SilentAudio(), new HouseAdverts(settings.Adverts, settings.Seed), settings);
+        AudioRecording? recording;
+        try
+        {
+            recording = options.AudioOutFile != null ? new AudioRecording(new Mixer(settings.Audio, settings.Seed), options.AudioOutFile, log) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"atelier: {options.AudioOutFile}: {e.Message}");
+            return 2;
+        }
+        using var _ = recording;
+        var game = new Game(assets, store, recording ?? (IAudioOutput)new SilentAudio(), new HouseAdverts(settings.Adverts, settings.Seed), settings);
         if (options.Solve)
         {
             return Guard(stderr, () =>
@@ -119,7 +145,11 @@ public static class Launcher
             foreach (var step in new ScriptRunner(script, game, log).Run())
             {
                 if (step is HostStep.RunFrames f)
-                    for (var i = 0; i < f.Count; i++) game.RunFrame();
+                    for (var i = 0; i < f.Count; i++)
+                    {
+                        game.RunFrame();
+                        recording?.AdvanceFrame(game.RunSettings.TargetFrameRate);
+                    }
                 else if (step is HostStep.TakeScreenshot && !warned)
                 {
                     stderr.WriteLine("atelier: screenshots need the window; skipped in --headless mode");

@@ -4,6 +4,7 @@ namespace Atelier.Platform;
 public sealed class GameSettings
 {
     public AdvertSettings Adverts { get; init; } = new();
+    public AudioSettings Audio { get; init; } = new();
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
     public int Seed { get; init; } = 1;
@@ -93,13 +94,13 @@ public sealed class Game
     {
         var layout = Assets.Screen(name);
         var type = AssetCatalog.BehaviourType(layout.Controller!)!;
+        var previousSound = Screen?.Sound;
         Screen?.Discard();
-        Screen?.Sound.Stop();
         var screen = new Screen(this, layout, Assets, type);
         Screen = screen;
         screen.Controller.OnCreated();
         foreach (var c in screen.Components) c.OnCreated();
-        screen.Sound.Start();
+        screen.Sound.StartAfter(previousSound);
         screen.Controller.OnScreenStarted();
         foreach (var c in screen.Components) c.OnScreenStarted();
         ScreenLoaded?.Invoke(screen);
