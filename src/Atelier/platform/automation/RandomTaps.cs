@@ -2,14 +2,12 @@ using System.Diagnostics;
 
 namespace Atelier.Platform.Automation;
 
-/// <summary>Marks a static property of the game that lists stores to start random-tap runs from.</summary>
+/// <summary>Marks a static property of a controller that lists stores to start random-tap runs from.</summary>
 [AttributeUsage(AttributeTargets.Property)]
 public sealed class RandomTapStartsAttribute : Attribute
 {
     internal static IReadOnlyList<IReadOnlyDictionary<string, int>> Find() =>
-        typeof(RandomTapStartsAttribute).Assembly.GetTypes()
-            .SelectMany(t => t.GetProperties(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-            .Where(p => p.IsDefined(typeof(RandomTapStartsAttribute), false))
+        Behaviours.All.SelectMany(k => k.RandomTapStarts)
             .Select(p => (IReadOnlyList<IReadOnlyDictionary<string, int>>)p.GetValue(null)!)
             .FirstOrDefault() ?? new[] { new Dictionary<string, int>() };
 }
