@@ -4,7 +4,7 @@ using Atelier.Platform;
 
 namespace Atelier.Launch;
 
-/// <summary>The command line: <c>atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE]</c>.</summary>
+/// <summary>The command line: <c>atelier [--version] [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE]</c>.</summary>
 public sealed record LaunchOptions
 {
     public string? StoreFolder { get; init; }
@@ -14,10 +14,11 @@ public sealed record LaunchOptions
     public string? LogFile { get; init; }
     public string? RecordFile { get; init; }
     public bool Help { get; init; }
+    public bool ShowVersion { get; init; }
     public int? RandomTaps { get; init; }
     public int Seed { get; init; } = 1;
 
-    public const string Usage = "usage: atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE] [--random-taps N [--seed S]]";
+    public const string Usage = "usage: atelier [--version] [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE] [--random-taps N [--seed S]]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -39,6 +40,7 @@ public sealed record LaunchOptions
                 "--log" => o with { LogFile = Value() },
                 "--record" => o with { RecordFile = Value() },
                 "--help" or "-h" => o with { Help = true },
+                "--version" => o with { ShowVersion = true },
                 "--random-taps" => o with { RandomTaps = Count(Value()), Headless = true },
                 "--seed" => o with { Seed = int.TryParse(Value(), out var seed) ? seed : throw new UsageException("--seed needs an integer") },
                 _ => throw new UsageException($"unknown option '{args[i]}'"),
@@ -48,6 +50,15 @@ public sealed record LaunchOptions
         if (o.Headless && o.RecordFile != null) throw new UsageException("--record needs the window: it records a player's taps");
         return o;
     }
+}
+
+/// <summary>The version the game was built as: a release number, and the commit after a plus where the build knew it.</summary>
+public static class GameVersion
+{
+    public static string Text { get; } =
+        typeof(GameVersion).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+        ?? typeof(GameVersion).Assembly.GetName().Version?.ToString(3) ?? "unknown";
 }
 
 /// <summary>Reads the settings file: advert identifiers, advert fill and delay, window size.</summary>

@@ -30,6 +30,11 @@ public static class Launcher
                 stdout.WriteLine(LaunchOptions.Usage);
                 return 0;
             }
+            if (options.ShowVersion)
+            {
+                stdout.WriteLine($"atelier {GameVersion.Text}");
+                return 0;
+            }
             settings = SettingsFile.Load(options.SettingsFile);
             assets = AssetCatalog.Locate();
             foreach (var name in assets.ScreenNames) assets.Screen(name);
