@@ -23,7 +23,10 @@ public sealed class AssetCatalog
     public string SoundsFolder => Path.Combine(Root, "sounds");
     public IReadOnlyDictionary<string, string> Texts { get; }
 
-    /// <summary>The assets folder beside the program, or the repository's when run from a checkout.</summary>
+    /// <summary>
+    /// The assets folder beside the program (in a macOS app, in its Resources folder), or the
+    /// repository's when run from a checkout.
+    /// </summary>
     public static AssetCatalog Locate()
     {
         var env = Environment.GetEnvironmentVariable("ATELIER_ASSETS");
@@ -32,8 +35,8 @@ public sealed class AssetCatalog
         {
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
             {
-                var candidate = Path.Combine(d.FullName, "assets");
-                if (Directory.Exists(Path.Combine(candidate, "screens"))) return new AssetCatalog(candidate);
+                foreach (var candidate in new[] { Path.Combine(d.FullName, "assets"), Path.Combine(d.FullName, "Resources", "assets") })
+                    if (Directory.Exists(Path.Combine(candidate, "screens"))) return new AssetCatalog(candidate);
             }
         }
         throw new DirectoryNotFoundException("the game's assets folder (assets/screens) was not found beside the program");
