@@ -82,6 +82,8 @@ fi
 SHORT=${VERSION%%-*}
 COMMIT=$(git -C "$ROOT" rev-parse --short=12 HEAD 2>/dev/null || true)
 say "version $VERSION${COMMIT:+ (commit $COMMIT)}, into $OUT"
+[ -z "$COMMIT" ] || [ -z "$(git -C "$ROOT" status --porcelain --untracked-files=no)" ] \
+    || say "note: the checkout has uncommitted changes; they are packaged under commit $COMMIT"
 
 # ---------------------------------------------------------------------------------------------
 # A clean copy of the sources.
@@ -296,9 +298,10 @@ set -euo pipefail
 for d in /usr/share/dotnet /usr/lib/dotnet /usr/local/share/dotnet /opt/dotnet "$HOME/.dotnet" "$NUGET"; do
     [ -d "\$d" ] && mount -t tmpfs -o size=1m none "\$d"
 done
-export PATH=/usr/local/bin:/usr/bin:/bin HOME="$here/home" XDG_DATA_HOME="$here/home/data" XDG_CACHE_HOME="$here/home/cache"
+export PATH=/usr/local/bin:/usr/bin:/bin HOME="$here/home" XDG_DATA_HOME="$here/home/data" XDG_CACHE_HOME="$here/home/cache" XDG_RUNTIME_DIR="$here/home/run"
 unset DOTNET_ROOT DOTNET_HOST_PATH
-mkdir -p "\$HOME"
+mkdir -p "\$HOME" "\$XDG_RUNTIME_DIR"
+chmod 700 "\$XDG_RUNTIME_DIR"
 if command -v dotnet >/dev/null || [ -e /usr/share/dotnet/dotnet ]; then echo "dotnet is still there" >&2; exit 1; fi
 cd "$here"
 game="$dir/atelier"
