@@ -31,15 +31,22 @@ public sealed class AssetCatalog
     {
         var env = Environment.GetEnvironmentVariable("ATELIER_ASSETS");
         if (!string.IsNullOrEmpty(env)) return new AssetCatalog(env);
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        return new AssetCatalog(FindFolder(AppContext.BaseDirectory, Directory.GetCurrentDirectory())
+            ?? throw new DirectoryNotFoundException("the game's assets folder (assets/screens) was not found beside the program"));
+    }
+
+    /// <summary>The first assets folder in one of the folders or above it, looked for in that order.</summary>
+    internal static string? FindFolder(params string[] starts)
+    {
+        foreach (var start in starts)
         {
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
             {
                 foreach (var candidate in new[] { Path.Combine(d.FullName, "assets"), Path.Combine(d.FullName, "Resources", "assets") })
-                    if (Directory.Exists(Path.Combine(candidate, "screens"))) return new AssetCatalog(candidate);
+                    if (Directory.Exists(Path.Combine(candidate, "screens"))) return candidate;
             }
         }
-        throw new DirectoryNotFoundException("the game's assets folder (assets/screens) was not found beside the program");
+        return null;
     }
 
     public IEnumerable<string> ScreenNames =>
