@@ -32,6 +32,11 @@ public static class Launcher
                 stdout.WriteLine(LaunchOptions.Usage);
                 return 0;
             }
+            if (options.ShowVersion)
+            {
+                stdout.WriteLine($"atelier {GameVersion.Text}");
+                return 0;
+            }
             OutputFiles.Check(options);
             settings = SettingsFile.Load(options.SettingsFile);
             assets = (locateAssets ?? AssetCatalog.Locate)();

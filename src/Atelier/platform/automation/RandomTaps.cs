@@ -2,14 +2,12 @@ using System.Diagnostics;
 
 namespace Atelier.Platform.Automation;
 
-/// <summary>Marks a static property of the game that lists stores to start random-tap runs from.</summary>
+/// <summary>Marks a static property of a controller that lists stores to start random-tap runs from.</summary>
 [AttributeUsage(AttributeTargets.Property)]
 public sealed class RandomTapStartsAttribute : Attribute
 {
     internal static IReadOnlyList<IReadOnlyDictionary<string, int>> Find() =>
-        typeof(RandomTapStartsAttribute).Assembly.GetTypes()
-            .SelectMany(t => t.GetProperties(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-            .Where(p => p.IsDefined(typeof(RandomTapStartsAttribute), false))
+        Behaviours.All.SelectMany(k => k.RandomTapStarts)
             .Select(p => (IReadOnlyList<IReadOnlyDictionary<string, int>>)p.GetValue(null)!)
             .FirstOrDefault() ?? new[] { new Dictionary<string, int>() };
 }
@@ -131,20 +129,29 @@ public sealed class RandomTaps(AssetCatalog assets, int seed)
     private sealed class StoreFiles : IDisposable
     {
         private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("atelier-taps-");
+        private FileProgressStore? open;
 
-        /// <summary>Writes the values as a save would and opens the file again as a new process would.</summary>
+        /// <summary>
+        /// Writes the values as a save would and opens the file again as a new process would.
+        /// The store given before is closed first: one game at a time holds the folder.
+        /// </summary>
         public IProgressStore Write(IReadOnlyDictionary<string, int> values)
         {
+            open?.Dispose();
+            open = null;
             var path = Path.Combine(folder.FullName, FileProgressStore.FileName);
             if (File.Exists(path)) File.Delete(path);
-            var writer = new FileProgressStore(folder.FullName, TextWriter.Null);
-            foreach (var (k, v) in values) writer.SetInt(k, v);
-            writer.Flush();
-            return new FileProgressStore(folder.FullName, TextWriter.Null);
+            using (var writer = new FileProgressStore(folder.FullName, TextWriter.Null))
+            {
+                foreach (var (k, v) in values) writer.SetInt(k, v);
+                writer.Flush();
+            }
+            return open = new FileProgressStore(folder.FullName, TextWriter.Null);
         }
 
         public void Dispose()
         {
+            open?.Dispose();
             try { folder.Delete(recursive: true); }
             catch (IOException) { }
         }
