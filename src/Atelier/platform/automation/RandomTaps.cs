@@ -56,11 +56,14 @@ public sealed class RandomTaps(AssetCatalog assets, int seed)
         var done = 0;
         var hit = new HashSet<string>();
         using var files = Solver != null ? new StoreFiles() : null;
+        var startsChecked = new HashSet<IReadOnlyDictionary<string, int>>(ReferenceEqualityComparer.Instance);
         while (done < taps && clock.Elapsed < limit)
         {
             var start = Starts[random.Next(Starts.Count)];
             var segment = new Segment(done, start,
                 new AdvertSettings { Fill = random.NextDouble() < 0.2 ? 0 : 0.8, DelaySeconds = 0.5, RewardedSeconds = 2 }, random.Next());
+            // Each store the runs start from is itself finished once, as a save would be.
+            if (startsChecked.Add(start)) segment.Saves.Add((done, 0, start));
             var game = segment.NewGame(assets);
             var store = (MemoryProgressStore)game.Store;
             var flushes = store.Flushes;
