@@ -232,6 +232,19 @@ public class DiskTroubleTests
         Assert.Contains(message, r.Errors);
     }
 
+    [Fact]
+    public void WithNoUsableDefaultStoreFolderTheGameIsPlayedAndEverySaveSaysItFailed()
+    {
+        var file = Path.Combine(NewFolder("data"), "a-file");
+        File.WriteAllText(file, "");
+        var script = WriteScript(string.Format(SaveTwice, "savesippaiforuda"));
+        var r = Executable.RunWith(null, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = file }, "--headless", "--script", script);
+        AssertNoCrash(r);
+        Assert.True(r.Code == 0, r.Errors);
+        var line = Assert.Single(r.Errors.Trim().Split('\n'));
+        Assert.Contains($"the store folder {file}/atelier: the folder cannot be made", line);
+    }
+
     public static TheoryData<string, string> DamagedStores => new()
     {
         { """{ "saved0": 1, "saved0": 5 }""", "holds the key \"saved0\" twice" },

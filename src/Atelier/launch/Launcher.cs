@@ -62,10 +62,18 @@ public static class Launcher
             return 1;
         }
 
-        FileProgressStore store;
+        IProgressStore store;
+        FileProgressStore? fileStore = null;
         try
         {
-            store = new FileProgressStore(options.StoreFolder ?? FileProgressStore.DefaultFolder(), stderr);
+            store = fileStore = new FileProgressStore(options.StoreFolder ?? FileProgressStore.DefaultFolder(), stderr);
+        }
+        catch (StoreUnusableException e) when (options.StoreFolder == null && e.NoFolder)
+        {
+            // The player named no folder, so there is nothing to correct on the command line:
+            // the game is played without saved progress, and each save says it could not be made.
+            stderr.WriteLine($"atelier: the store folder {e.Message}; the game starts with no saved progress and cannot save");
+            store = new MemoryProgressStore { Outcome = SaveOutcome.FolderUnusable };
         }
         catch (StoreUnusableException e)
         {
@@ -73,7 +81,7 @@ public static class Launcher
             return 2;
         }
         // Held to the end of the run: the store's folder stays locked while the game plays.
-        using var storeLock = store;
+        using var storeLock = fileStore;
         TextWriter log;
         try { log = options.LogFile != null ? OutputFiles.OpenLog(options.LogFile, stderr) : TextWriter.Null; }
         catch (UsageException e)
