@@ -294,6 +294,11 @@ public class DiskTroubleTests
                 { new[] { "--headless", "--settings", "/dev/zero" }, "--settings /dev/zero: the settings file is larger than 16 MB" },
                 { new[] { "--headless", "--script", "/dev/zero" }, "--script /dev/zero: the script is larger than 16 MB" },
                 { new[] { "--headless", "--settings", full }, $"--settings {full}: no such settings file" },
+                { new[] { "--headless", "--script", "x", "--audio-out", full }, $"--audio-out {full}: no such folder" },
+                { new[] { "--headless", "--script", "x", "--audio-out", root }, $"--audio-out {root}: is a folder, not a file" },
+                { new[] { "--render-sounds", "" }, "--render-sounds needs the name of a folder" },
+                { new[] { "--render-sounds", "/dev/null" }, "--render-sounds /dev/null: is a file, not a folder" },
+                { new[] { "--render-sounds", "/dev/null/x" }, "--render-sounds /dev/null/x: /dev/null is a file, not a folder" },
             };
         }
     }

@@ -70,7 +70,7 @@ public static class Launcher
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                stderr.WriteLine($"atelier: {folder}: {e.Message}");
+                stderr.WriteLine($"atelier: --render-sounds {folder}: could not write ({BoundedRead.ShortMessage(e)})");
                 return 2;
             }
         }
@@ -126,11 +126,11 @@ public static class Launcher
         AudioRecording? recording;
         try
         {
-            recording = options.AudioOutFile != null ? new AudioRecording(new Mixer(settings.Audio, settings.Seed), options.AudioOutFile, log) : null;
+            recording = options.AudioOutFile != null ? new AudioRecording(new Mixer(settings.Audio, settings.Seed), options.AudioOutFile, log, stderr) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"atelier: {options.AudioOutFile}: {e.Message}");
+            stderr.WriteLine($"atelier: --audio-out {options.AudioOutFile}: cannot be written ({BoundedRead.ShortMessage(e)})");
             return 2;
         }
         using var _ = recording;
