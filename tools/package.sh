@@ -65,7 +65,7 @@ need_packages() { # COMMAND:PACKAGE ...
 command -v dotnet >/dev/null || fail "the .NET 10 SDK (dotnet) is needed to build the packages"
 need_packages tar:tar gzip:gzip zip:zip unzip:unzip rsvg-convert:librsvg2-bin icotool:icoutils wrestool:icoutils
 if [ "$CHECKS" = 1 ]; then
-    need_packages unshare:util-linux Xvfb:xvfb xdotool:xdotool identify:imagemagick
+    need_packages unshare:util-linux Xvfb:xvfb xdotool:xdotool identify:imagemagick desktop-file-validate:desktop-file-utils
     case " $TARGETS " in *" win-x64 "*) need_packages wine:wine64 winepath:wine64 ;; esac
 fi
 
@@ -282,7 +282,7 @@ check_linux() {
     for f in atelier install.sh uninstall.sh; do [ -x "$dir/$f" ] || fail "linux: $f is not executable"; done
     [ "$(od -A n -t x1 -j 16 -N 8 "$dir/icons/atelier.png" | tr -d ' \n')" = 0000010000000100 ] || fail "linux: icons/atelier.png is not 256 × 256"
     grep -q '^Exec=atelier$' "$dir/atelier.desktop" && grep -q '^Icon=atelier$' "$dir/atelier.desktop" || fail "linux: the desktop entry"
-    if command -v desktop-file-validate >/dev/null; then desktop-file-validate "$dir/atelier.desktop" || fail "linux: the desktop entry is not valid"; fi
+    desktop-file-validate "$dir/atelier.desktop" || fail "linux: the desktop entry is not valid"
     if ldd "$dir/atelier" | grep -E "not found|coreclr|hostfxr|libclrjit"; then fail "linux: atelier needs a library it does not carry"; fi
 
     # The runs, in a mount namespace of their own in which the .NET runtime, the SDK and the

@@ -9,6 +9,7 @@ namespace Atelier.Tests;
 /// scripts, run against a stand-in for the unpacked game. tools/package.sh checks the packages
 /// themselves.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class PackagingTests
 {
     private readonly string work = Directory.CreateTempSubdirectory("atelier-packaging-").FullName;
