@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json.Nodes;
 using Atelier.Platform;
@@ -20,6 +21,7 @@ public enum DiskTrouble
 /// A test that needs a <see cref="DiskTrouble"/>: skipped, with the reason, on a machine where it
 /// cannot be set up (no mount namespaces, no unprivileged user that can run the program).
 /// </summary>
+[SupportedOSPlatform("linux")]
 public sealed class DiskTroubleFactAttribute : FactAttribute
 {
     public DiskTroubleFactAttribute(DiskTrouble trouble)
@@ -29,6 +31,8 @@ public sealed class DiskTroubleFactAttribute : FactAttribute
 }
 
 /// <summary>Wraps the program in the commands that make each trouble.</summary>
+// Folder modes, bind mounts and other users: these troubles are set up the Linux way.
+[SupportedOSPlatform("linux")]
 public static class Troubles
 {
     public static bool IsRoot => Environment.UserName == "root" || Run("id", "-u").Output.Trim() == "0";
@@ -110,6 +114,7 @@ public static class Troubles
 /// may end the process with an unhandled exception. Where the game can go on, it goes on; where it
 /// cannot start, it says why in a line and exits 2 (bad input) or 3 (a broken asset).
 /// </summary>
+[SupportedOSPlatform("linux")]
 public class DiskTroubleTests
 {
     private const string OldSave = """{ "saved0": 2, "saved1": 1, "kept": "as it was" }""";

@@ -228,13 +228,13 @@ public class MixerTests
     }
 
     [Fact]
-    public void PreparedSoundsAreMadeOnceInTheBackground()
+    public async Task PreparedSoundsAreMadeOnceInTheBackground()
     {
         var recipes = new[] { "title_theme", "selecton", "itemgetnado" }
             .Select(n => SoundRecipe.Parse(n, File.ReadAllText(Path.Combine(Assets.Value.SoundsFolder, n + ".sound")), n)).ToList();
         Assert.All(recipes, r => Assert.False(r.IsRendered));
         var first = recipes[2].Take(1);
-        Mixer.Prepare(recipes.Concat(recipes)).Wait();
+        await Mixer.Prepare(recipes.Concat(recipes));
         Assert.All(recipes, r => Assert.True(r.IsRendered));
         Assert.Same(first, recipes[2].Take(1));
     }

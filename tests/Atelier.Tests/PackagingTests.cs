@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using Atelier.Platform;
 
 namespace Atelier.Tests;
@@ -10,6 +11,7 @@ namespace Atelier.Tests;
 /// themselves.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[SupportedOSPlatform("linux")]
 public class PackagingTests
 {
     private readonly string work = Directory.CreateTempSubdirectory("atelier-packaging-").FullName;

@@ -20,7 +20,7 @@ public class SoundFileTests
         var dir = Directory.CreateTempSubdirectory("atelier-sounds-").FullName;
         var r = Scripts.Run(["--render-sounds", dir]);
         Assert.True(r.ExitCode == 0, r.Errors);
-        return Directory.EnumerateFiles(dir, "*.wav").ToDictionary(Path.GetFileNameWithoutExtension, f =>
+        return Directory.EnumerateFiles(dir, "*.wav").ToDictionary(f => Path.GetFileNameWithoutExtension(f), f =>
         {
             var w = WavFile.Read(f);
             Assert.Equal(SR, w.SampleRate);

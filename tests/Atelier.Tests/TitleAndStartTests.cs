@@ -131,7 +131,7 @@ public class TitleAndStartTests
         Assert.True(g.Room.tana4irotuketa);
         Assert.True(g.Room.suujiekaita);
         Assert.True(g.Showing("syoumenironurigo"));
-        Assert.Single(WallViews.Where(g.Showing));
+        Assert.Single(WallViews, g.Showing);
     }
 
     [Fact]

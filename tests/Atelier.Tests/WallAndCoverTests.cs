@@ -47,7 +47,7 @@ public class WallAndCoverTests
         foreach (var _ in Enumerable.Range(0, 4))
         {
             g.Tap(g.Screen.Elements.Last(e => e.IsShowing && e.Layout.Key == "left").Name);
-            seen.Add(Assert.Single(TitleAndStartTests.WallViews.Where(g.Showing)));
+            seen.Add(Assert.Single(TitleAndStartTests.WallViews, g.Showing));
         }
         Assert.Equal(new[] { "hidari", "ura", "migi", "syoumen" }, seen);
         foreach (var _ in Enumerable.Range(0, 4))
