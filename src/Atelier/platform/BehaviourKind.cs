@@ -25,10 +25,11 @@ public sealed class BehaviourKind
 
     private readonly Func<Behaviour> create;
     private readonly Dictionary<string, MethodInfo> handlers;
+    private readonly Dictionary<string, Action<Behaviour>> callers;
     private readonly Dictionary<string, MethodInfo> sequences;
     private readonly Dictionary<string, FieldInfo> valueFields;
 
-    private BehaviourKind([DynamicallyAccessedMembers(Bound)] Type type, Func<Behaviour> create)
+    private BehaviourKind([DynamicallyAccessedMembers(Bound)] Type type, Func<Behaviour> create, Func<MethodInfo, Action<Behaviour>> caller)
     {
         Type = type;
         this.create = create;
@@ -36,6 +37,9 @@ public sealed class BehaviourKind
         // Handlers are public and take nothing; sequences are iterators of waits, usually private.
         handlers = Parameterless(type.GetMethods(BindingFlags.Instance | BindingFlags.Public), typeof(void));
         sequences = Parameterless(type.GetMethods(Instance), typeof(IEnumerable<Wait>));
+        // Screens are made on every visit, so each handler is made callable once, here, rather
+        // than bound by reflection to every new controller.
+        callers = handlers.ToDictionary(h => h.Key, h => caller(h.Value), StringComparer.Ordinal);
         valueFields = type.GetFields(Everything)
             .Where(f => f.FieldType == typeof(bool) || f.FieldType == typeof(int) || f.FieldType == typeof(float))
             .GroupBy(f => f.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
@@ -46,7 +50,12 @@ public sealed class BehaviourKind
     }
 
     /// <summary>The kind of a controller or component type.</summary>
-    public static BehaviourKind Of<[DynamicallyAccessedMembers(Bound)] T>() where T : Behaviour, new() => new(typeof(T), static () => new T());
+    public static BehaviourKind Of<[DynamicallyAccessedMembers(Bound)] T>() where T : Behaviour, new() =>
+        new(typeof(T), static () => new T(), static m =>
+        {
+            var call = m.CreateDelegate<Action<T>>();
+            return b => call((T)b);
+        });
 
     public Type Type { get; }
     public string Name => Type.Name;
@@ -61,6 +70,10 @@ public sealed class BehaviourKind
 
     /// <summary>The public method without arguments or result that a tap of that name calls.</summary>
     public MethodInfo? Handler(string name) => handlers.GetValueOrDefault(name);
+
+    /// <summary>The tap handler of that name, called on one controller.</summary>
+    public Action? HandlerOn(string name, Behaviour target) =>
+        callers.TryGetValue(name, out var call) ? () => call(target) : null;
 
     /// <summary>The method of that name that yields waits.</summary>
     public MethodInfo? Sequence(string name) => sequences.GetValueOrDefault(name);

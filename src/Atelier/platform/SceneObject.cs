@@ -50,12 +50,17 @@ public sealed class SceneObject
     /// <summary>The toggle this element carries, when it is an item slot.</summary>
     public ItemToggle? Toggle { get; internal set; }
 
-    /// <summary>The handlers a tap on this element runs, in layout order.</summary>
-    internal Action[] TapActions { get; set; } = Array.Empty<Action>();
+    /// <summary>The handlers a tap on this element runs, in layout order; bound on its first tap.</summary>
+    internal Action[] TapActions => tapActions ??= BindTaps?.Invoke(this) ?? Array.Empty<Action>();
+
+    private Action[]? tapActions;
+
+    /// <summary>Binds the layout's handlers to the screen's controller.</summary>
+    internal Func<SceneObject, Action[]>? BindTaps { private get; set; }
 
     public RectF Rect => Layout.Rect;
     public bool CatchesTaps => Layout.CatchesTaps;
-    public bool IsControl => TapActions.Length > 0 || Toggle != null;
+    public bool IsControl => Layout.Taps.Count > 0 || Toggle != null;
 
     /// <summary>Bumped on every change of a shown flag or colour, so a host can tell when to redraw.</summary>
     internal Action? Changed { get; set; }

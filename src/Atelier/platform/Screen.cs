@@ -36,9 +36,12 @@ public sealed class Screen
         Controller = controllerKind.Create();
         Controller.Attach(game, this);
         Bind(controllerKind, Controller);
+        // A screen is made for every visit and most of its controls are never tapped there, so
+        // each control's handlers are bound on its first tap (the catalog has already checked
+        // that every one exists).
         foreach (var so in elements)
         {
-            so.TapActions = so.Layout.Taps.Select(h => (Action)controllerKind.Handler(h)!.CreateDelegate(typeof(Action), Controller)).ToArray();
+            if (so.Layout.Taps.Count > 0) so.BindTaps = e => e.Layout.Taps.Select(h => controllerKind.HandlerOn(h, Controller)!).ToArray();
             foreach (var h in so.Layout.Taps)
             {
                 if (!byHandler.TryGetValue(h, out var list)) byHandler[h] = list = new();

@@ -143,9 +143,11 @@ public sealed class AdvertLayer(Game game) : TapLayer
 public sealed class TapLayers
 {
     private readonly List<TapLayer> layers;
+    private readonly Game game;
 
     public TapLayers(Game game)
     {
+        this.game = game;
         Screen = new ScreenLayer(game);
         Advert = new AdvertLayer(game);
         layers = new List<TapLayer> { Screen, Advert };
@@ -175,6 +177,22 @@ public sealed class TapLayers
 
     /// <summary>The controls in sight that a tap at their centre reaches, in draw order, bottom layer first.</summary>
     public List<LayerControl> ControlsInSight()
+    {
+        // Asked every frame by the window and on every random tap, so worked out again only when
+        // what is showing changes: the screen, anything shown or hidden on it, or the advert panel.
+        var key = (game.Screen, game.Screen?.Version ?? 0, Advert.IsUp);
+        if (inSight == null || inSightKey != key)
+        {
+            inSight = FindControlsInSight();
+            inSightKey = key;
+        }
+        return new List<LayerControl>(inSight);
+    }
+
+    private List<LayerControl>? inSight;
+    private (Screen?, int, bool) inSightKey;
+
+    private List<LayerControl> FindControlsInSight()
     {
         var found = new List<LayerControl>();
         var lowest = 0;

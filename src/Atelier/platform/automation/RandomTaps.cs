@@ -165,7 +165,11 @@ public sealed class RandomTaps(AssetCatalog assets, int seed)
     /// <summary>A folder of its own for the store files the checks continue from; removed at the end.</summary>
     private sealed class StoreFiles : IDisposable
     {
-        private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("atelier-taps-");
+        // In memory where the system has a memory-backed folder: the check is what a new game
+        // reads back from the file, and a save's syncs to a real disk would cost most of the run.
+        private readonly DirectoryInfo folder = Directory.Exists("/dev/shm")
+            ? Directory.CreateDirectory(Path.Combine("/dev/shm", $"atelier-taps-{Environment.ProcessId}-{Guid.NewGuid():N}"))
+            : Directory.CreateTempSubdirectory("atelier-taps-");
         private FileProgressStore? open;
 
         /// <summary>
