@@ -496,17 +496,11 @@ public sealed unsafe class WindowSession : IDisposable
                 log.WriteLine($"tap {other.Name}");
                 return;
         }
-        var hit = tap.Hit.Value;
-        log.WriteLine($"tap {hit.Name}");
+        log.WriteLine($"tap {tap.Hit.Value.Name}");
         lastControlTapMs = ms;
-        if (recorder == null) return;
-        if (tap.ClosedAdvert)
-        {
-            if (advertAtFrameStart == OverlayKind.RewardedVideo) recorder.RewardedClosedEarly(tap.Frame, rate);
-            else recorder.AdvertClosed(tap.Frame, rate);
-            advertAtFrameStart = null;
-        }
-        else recorder.Tap(tap.Frame, hit.Control!.Value.ScriptName, rate);
+        recorder?.Record(tap, advertAtFrameStart, rate);
+        // Only the first tap of a frame can close the panel it started with.
+        if (tap.ClosedAdvert) advertAtFrameStart = null;
     }
 
     private void OnScreenLoaded(Screen screen)
