@@ -36,6 +36,10 @@ public sealed unsafe class SdlWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailable("no window can be opened: DISPLAY is not set (--headless runs without one)");
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
+        // Without a Wayland session there is no use asking for one (it only complains on standard error).
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         // Fingers are taken as fingers (a tap each), not turned into mouse clicks as well.
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
@@ -66,6 +70,7 @@ public sealed unsafe class SdlWindow : IDisposable
         var opened = new SdlWindow(window, renderer);
         opened.Centre();
         if (remembered?.FullScreen == true && wantWidth == null && wantHeight == null) opened.FullScreen = true;
+        SDL_SyncWindow(window);
         return opened;
     }
 
@@ -95,6 +100,8 @@ public sealed unsafe class SdlWindow : IDisposable
         if (w == cw && h == ch) return;
         SDL_SetWindowSize(Handle, w, h);
         Centre();
+        // The window system takes its time: the size is waited for, so the first frame is drawn for it.
+        SDL_SyncWindow(Handle);
     }
 
     private void Centre() => SDL_SetWindowPosition(Handle, (int)SDL_WINDOWPOS_CENTERED, (int)SDL_WINDOWPOS_CENTERED);
