@@ -74,9 +74,6 @@ public sealed class PictureLibrary : IDisposable
 
     public long TextureBytes { get; private set; }
 
-    /// <summary>What the PNGs kept in memory take.</summary>
-    public long PreparedBytes => prepared.Values.Where(p => p.IsValueCreated).Sum(p => (long)p.Value.Length);
-
     /// <summary>Whether nothing has been asked for yet.</summary>
     public bool WantsNothing => wanted.Count == 0;
 

@@ -5,7 +5,6 @@ namespace Atelier.Desktop.Pictures;
 /// <summary>One picture of assets/pictures at one pixel size: the unit the rasteriser and the caches work in.</summary>
 public readonly record struct PictureRequest(string Picture, int Width, int Height)
 {
-    public long FullBytes => (long)Width * Height * 4;
     public override string ToString() => $"{Picture} at {Width}x{Height}";
 }
 

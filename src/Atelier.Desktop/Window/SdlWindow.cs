@@ -26,9 +26,6 @@ public sealed unsafe class SdlWindow : IDisposable
     public SDL_Window* Handle { get; private set; }
     public SDL_Renderer* Renderer { get; private set; }
 
-    /// <summary>The name of the renderer SDL chose (a GPU's, or its software one).</summary>
-    public string RendererName => SDL_GetRendererName(Renderer) ?? "unknown";
-
     /// <summary>Opens the window hidden at its opening size: the remembered one, or most of the display's height.</summary>
     public static SdlWindow Open(WindowMemory? remembered, int? wantWidth = null, int? wantHeight = null)
     {
