@@ -5,7 +5,10 @@
 # the first presented frame, CPU while idling, peak memory, and for the game the switch from the
 # title's new-game tap to the room, its memory and picture cache after 30 resizes of its window;
 # then, headless, the wall time of the four-sitting walkthrough (title to ending and back, four
-# processes) and the rate of the 100,000-tap random run.
+# processes) and the rate of the 100,000-tap random run with its solver checks (the room
+# finished from the end of every 400 taps and from every save, in memory and from a store file).
+#
+#   tools/bench.sh random-taps   only the random-tap run: builds, runs it and prints its rate
 #
 #   tools/bench.sh            builds Release (ReadyToRun) and measures; needs Xvfb and xdotool
 #   BENCH_RUNS=9 tools/bench.sh       start-ups per program (median taken; default 7)
@@ -34,7 +37,7 @@ cleanup() {
 trap cleanup EXIT
 
 need() { command -v "$1" >/dev/null || { echo "bench: $1 is needed (apt-get install -y $2)" >&2; exit 2; }; }
-need xdotool xdotool
+[ "${1:-}" = random-taps ] || need xdotool xdotool
 need awk gawk
 
 echo "building Release (ReadyToRun) ..." >&2
@@ -47,6 +50,21 @@ done
 GAME="$WORK/game/atelier"
 SDLWIN="$WORK/sdl/minimal-sdl-window"
 RAYLIB="$WORK/raylib/minimal-window"
+
+# The random-tap run with its solver checks; prints its line and the rate alone.
+random_taps() {
+    local line rate
+    line=$("$GAME" --headless --random-taps 100000 --seed "${BENCH_SEED:-1}" 2>&1 | tail -1)
+    rate=$(echo "$line" | awk '{ for (i = 1; i < NF; i++) if ($(i+1) == "taps/s,") print $i }')
+    [ -n "$rate" ] || { echo "bench: the random-tap run failed: $line" >&2; echo 0; return; }
+    echo "$line" >&2
+    echo "$rate"
+}
+if [ "${1:-}" = random-taps ]; then
+    TAPS=$(random_taps)
+    awk -v tp="$TAPS" 'BEGIN { printf "%-58s %s\n", sprintf("at least 5,000 random taps per second with solver checks (%.0f)", tp), (tp >= 5000 ? "ok" : "MISSED"); exit tp >= 5000 ? 0 : 1 }'
+    exit $?
+fi
 
 if [ "${BENCH_OWN_X:-1}" = 1 ]; then
     need Xvfb xvfb
@@ -188,9 +206,7 @@ walkthrough_once() {
 }
 echo "headless walkthrough (3 runs) and 100,000 random taps ..." >&2
 WALK=$(for _ in 1 2 3; do walkthrough_once; done | median)
-TAPS_LINE=$("$GAME" --headless --random-taps 100000 --seed "${BENCH_SEED:-1}" 2>&1 | tail -1)
-TAPS=$(echo "$TAPS_LINE" | awk '{ for (i = 1; i < NF; i++) if ($(i+1) == "taps/s,") print $i }')
-[ -n "$TAPS" ] || { echo "bench: the random-tap run failed: $TAPS_LINE" >&2; TAPS=0; }
+TAPS=$(random_taps)
 
 printf '\n%-48s %10s %10s %10s\n' "" "game" "bare SDL3" "bare rl"
 printf '%-48s %10s %10s %10s\n' "first presented frame, ms (median of $RUNS)" "$GAME_FIRST" "$SDL_FIRST" "$RAY_FIRST"
@@ -201,7 +217,7 @@ printf '%-48s %10s %10s %10s\n' "after $RESIZES resizes: peak resident memory, M
 printf '%-48s %10s %10s %10s\n' "after $RESIZES resizes: picture cache, MB (files)" "$CACHE_MB ($CACHE_FILES)" "-" "-"
 printf '%-48s %10s %10s %10s\n' "new-game tap to room frame, ms (median)" "$SWITCH" "-" "-"
 printf '%-48s %10s %10s %10s\n' "headless walkthrough, 4 processes, s (median)" "$WALK" "-" "-"
-printf '%-48s %10s %10s %10s\n' "random taps per second (100,000, headless)" "$TAPS" "-" "-"
+printf '%-48s %10s %10s %10s\n' "random taps per second, solver checks (100k)" "$TAPS" "-" "-"
 echo
 awk -v gf="$GAME_FIRST" -v sf="$SDL_FIRST" -v rf="$RAY_FIRST" -v gc="$GAME_CPU" -v sc="$SDL_CPU" -v gm="$GAME_MEM" -v sm="$SDL_MEM" \
     -v rp="$RESIZE_PEAK" -v cm="$CACHE_MB" -v sw="$SWITCH" -v wk="$WALK" -v tp="$TAPS" 'BEGIN {
@@ -214,6 +230,6 @@ awk -v gf="$GAME_FIRST" -v sf="$SDL_FIRST" -v rf="$RAY_FIRST" -v gc="$GAME_CPU" 
     printf "%-62s %s\n", sprintf("and after the resizes (+%.0f MB)", rp - sm), (rp - sm <= 100 ? "ok" : "MISSED"); ok = ok && rp - sm <= 100
     printf "%-62s %s\n", sprintf("picture cache at most 64 MB after them (%.1f MB)", cm), (cm <= 64 ? "ok" : "MISSED"); ok = ok && cm <= 64
     printf "%-62s %s\n", sprintf("headless walkthrough under 2 s (%.2f s)", wk), (wk < 2 ? "ok" : "MISSED"); ok = ok && wk < 2
-    printf "%-62s %s\n", sprintf("at least 20,000 random taps per second (%.0f)", tp), (tp >= 20000 ? "ok" : "MISSED"); ok = ok && tp >= 20000
+    printf "%-62s %s\n", sprintf("at least 5,000 random taps per second with solver checks (%.0f)", tp), (tp >= 5000 ? "ok" : "MISSED"); ok = ok && tp >= 5000
     exit ok ? 0 : 1
 }'

@@ -25,7 +25,7 @@ public class CommandLineTests
         { new[] { "--frobnicate" }, "unknown option '--frobnicate'" },
         { new[] { "--store" }, "--store needs a value" },
         { new[] { "--headless", "--settings", "/nonexistent/settings.json" }, "no such settings file" },
-        { new[] { "--headless", "--script", "/nonexistent/walk.script" }, "cannot read the script" },
+        { new[] { "--headless", "--script", "/nonexistent/walk.script" }, "--script /nonexistent/walk.script: no such script" },
     };
 
     [Theory]

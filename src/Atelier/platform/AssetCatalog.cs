@@ -96,7 +96,13 @@ public sealed class AssetCatalog
             if (e.ToggleIcon != null && !names.Contains(e.ToggleIcon))
                 faults.Add(new(f, e.Line, e.Name, $"toggle icon '{e.ToggleIcon}' is not an element of the screen"));
         }
-        foreach (var c in layout.Clips) CheckRecipe(c.Recipe, f, c.Line, c.Field, faults);
+        var clipLines = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var c in layout.Clips)
+        {
+            if (!clipLines.TryAdd(c.Field, c.Line))
+                faults.Add(new(f, c.Line, c.Field, $"the clip is already declared on line {clipLines[c.Field]}"));
+            CheckRecipe(c.Recipe, f, c.Line, c.Field, faults);
+        }
         if (layout.Music != null) CheckRecipe(layout.Music, f, layout.MusicLine, "music", faults);
 
         if (layout.Controller == null)
@@ -112,7 +118,9 @@ public sealed class AssetCatalog
         }
         foreach (var (c, line) in layout.Components)
             if (BehaviourType(c) == null) faults.Add(new(f, line, c, "no such component in the game"));
-        var byName = layout.Elements.ToDictionary(e => e.Name, e => e, StringComparer.Ordinal);
+        // A name given twice is already a fault of the parser's; the first element keeps it.
+        var byName = new Dictionary<string, ElementLayout>(StringComparer.Ordinal);
+        foreach (var e in layout.Elements) byName.TryAdd(e.Name, e);
         var clipFields = layout.Clips.Select(c => c.Field).ToHashSet();
         foreach (var field in Platform.Screen.FieldsToBind(type))
         {

@@ -109,10 +109,11 @@ public sealed class Screen
         var hit = HitTest(x, y);
         if (hit == null) return null;
         if (hit.Toggle != null && !hit.Toggle.TakeTap()) return hit;
-        foreach (var a in hit.TapActions)
+        for (var i = 0; i < hit.TapActions.Length; i++)
         {
             if (Controller.IsDiscarded) break;
-            a();
+            try { hit.TapActions[i](); }
+            catch (Exception e) when (e is not GameFault) { throw new GameFault($"the tap handler {hit.Layout.Taps[i]} of {hit.Name}", e); }
         }
         return hit;
     }

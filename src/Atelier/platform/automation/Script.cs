@@ -24,10 +24,7 @@ public sealed class Script
 
     public static Script Load(string path, AssetCatalog assets)
     {
-        string text;
-        try { text = System.IO.File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{path}: cannot read the script: {e.Message}"); }
-        return Parse(text, path, assets);
+        return Parse(BoundedRead.InputText("--script", path, "the script"), path, assets);
     }
 
     public static Script Parse(string text, string file, AssetCatalog assets)

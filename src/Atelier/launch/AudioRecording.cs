@@ -1,0 +1,72 @@
+using System.Globalization;
+using Atelier.Platform;
+
+namespace Atelier.Launch;
+
+/// <summary>
+/// The headless run's speakers: the game's mixer, pulled one game frame at a time into a 16-bit
+/// stereo WAV file, so the file holds what a player would have heard, in game time. Every clip
+/// and every change of the music is also written to the log with the game time it happened at.
+/// </summary>
+public sealed class AudioRecording : IAudioOutput, IDisposable
+{
+    private readonly Mixer mixer;
+    private readonly WavWriter wav;
+    private readonly TextWriter log;
+    private readonly float[] buffer = new float[2 * 4096];
+    private double due;
+    private long written;
+
+    public AudioRecording(Mixer mixer, string path, TextWriter log)
+    {
+        this.mixer = mixer;
+        this.log = log;
+        wav = new WavWriter(path, 2);
+    }
+
+    public double Seconds => (double)written / SoundRecipe.SampleRate;
+
+    public void PlayOnce(SoundClip clip)
+    {
+        Note($"sound {clip.Name}");
+        mixer.PlayOnce(clip);
+    }
+
+    public void StartMusic(SoundClip music)
+    {
+        Note($"music start {music.Name}");
+        mixer.StartMusic(music);
+    }
+
+    public void ContinueMusic(SoundClip music)
+    {
+        Note($"music continue {music.Name}");
+        ((IAudioOutput)mixer).ContinueMusic(music);
+    }
+
+    public void StopMusic()
+    {
+        Note("music stop");
+        mixer.StopMusic();
+    }
+
+    /// <summary>Lets one game frame of sound pass at <paramref name="frameRate"/> frames a second.</summary>
+    public void AdvanceFrame(int frameRate)
+    {
+        due += (double)SoundRecipe.SampleRate / Math.Max(1, frameRate);
+        var frames = (long)Math.Round(due) - written;
+        while (frames > 0)
+        {
+            var n = (int)Math.Min(frames, buffer.Length / 2);
+            var span = buffer.AsSpan(0, 2 * n);
+            mixer.Render(span);
+            wav.Write(span);
+            written += n;
+            frames -= n;
+        }
+    }
+
+    private void Note(string what) => log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Seconds:F3} s: {what}"));
+
+    public void Dispose() => wav.Dispose();
+}
