@@ -232,4 +232,42 @@ awk -v gf="$GAME_FIRST" -v sf="$SDL_FIRST" -v rf="$RAY_FIRST" -v gc="$GAME_CPU" 
     printf "%-62s %s\n", sprintf("headless walkthrough under 2 s (%.2f s)", wk), (wk < 2 ? "ok" : "MISSED"); ok = ok && wk < 2
     printf "%-62s %s\n", sprintf("at least 5,000 random taps per second with solver checks (%.0f)", tp), (tp >= 5000 ? "ok" : "MISSED"); ok = ok && tp >= 5000
     exit ok ? 0 : 1
-}'
+}' || MISSED=1
+
+# ---------------------------------------------------------------------------------------------
+# The game as Linux players get it: compiled ahead of time, as tools/package.sh builds it, beside
+# the build above and the bare SDL3 window. The three start in turn, so that the machine's noise falls
+# on all of them alike; idle CPU and memory of the other two are the figures measured above.
+#   BENCH_AOT=0 tools/bench.sh    leaves this part out
+if [ "${BENCH_AOT:-1}" = 1 ]; then
+    echo "building the ahead-of-time build ..." >&2
+    dotnet publish "$ROOT/src/Atelier.Desktop" -c Release -r linux-x64 -p:PublishAot=true -p:StripSymbols=true \
+        -o "$WORK/aot" -v quiet -nologo >"$WORK/build-aot.log" 2>&1 || { cat "$WORK/build-aot.log" >&2; exit 1; }
+    AOT="$WORK/aot/Atelier.Desktop"
+    first_frame "$AOT" "${GAME_ARGS[@]}" >/dev/null
+    echo "start-ups in turn ($RUNS each: the build above, ahead of time, bare window) ..." >&2
+    for _ in $(seq "$RUNS"); do
+        echo "jit $(first_frame "$GAME" "${GAME_ARGS[@]}")"
+        echo "aot $(first_frame "$AOT" "${GAME_ARGS[@]}")"
+        echo "bare $(first_frame "$SDLWIN")"
+    done >"$WORK/turns"
+    J_FIRST=$(awk '$1 == "jit" { print $2 }' "$WORK/turns" | median)
+    A_FIRST=$(awk '$1 == "aot" { print $2 }' "$WORK/turns" | median)
+    B_FIRST=$(awk '$1 == "bare" { print $2 }' "$WORK/turns" | median)
+    echo "idling ${IDLE}s ahead of time ..." >&2
+    read -r AOT_CPU AOT_MEM < <(idle "$AOT" "${GAME_ARGS[@]}")
+
+    printf '\n%-46s %12s %12s %12s\n' "" "game" "game (AOT)" "bare SDL3"
+    printf '%-46s %12s %12s %12s\n' "first presented frame, ms (median of $RUNS, in turn)" "$J_FIRST" "$A_FIRST" "$B_FIRST"
+    printf '%-46s %12s %12s %12s\n' "idle CPU, s per s (${IDLE} s at 15 fps)" "$GAME_CPU" "$AOT_CPU" "$SDL_CPU"
+    printf '%-46s %12s %12s %12s\n' "peak resident memory, MB" "$GAME_MEM" "$AOT_MEM" "$SDL_MEM"
+    echo
+    awk -v a="$A_FIRST" -v j="$J_FIRST" -v b="$B_FIRST" -v am="$AOT_MEM" -v bm="$SDL_MEM" 'BEGIN {
+        ok = 1
+        printf "%-58s %s\n", sprintf("AOT first frame at most 0.9 x the build above (%.2f x)", a / j), (a <= 0.9 * j ? "ok" : "MISSED"); ok = ok && a <= 0.9 * j
+        printf "%-58s %s\n", sprintf("AOT first frame at most 1.2 x the bare SDL3 window (%.2f x)", a / b), (a <= 1.2 * b ? "ok" : "MISSED"); ok = ok && a <= 1.2 * b
+        printf "%-58s %s\n", sprintf("AOT peak memory within 80 MB of the bare SDL3 window (+%.0f MB)", am - bm), (am - bm <= 80 ? "ok" : "MISSED"); ok = ok && am - bm <= 80
+        exit ok ? 0 : 1
+    }' || MISSED=1
+fi
+exit "${MISSED:-0}"

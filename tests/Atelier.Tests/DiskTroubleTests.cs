@@ -232,6 +232,19 @@ public class DiskTroubleTests
         Assert.Contains(message, r.Errors);
     }
 
+    [Fact]
+    public void WithNoUsableDefaultStoreFolderTheGameIsPlayedAndEverySaveSaysItFailed()
+    {
+        var file = Path.Combine(NewFolder("data"), "a-file");
+        File.WriteAllText(file, "");
+        var script = WriteScript(string.Format(SaveTwice, "savesippaiforuda"));
+        var r = Executable.RunWith(null, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = file }, "--headless", "--script", script);
+        AssertNoCrash(r);
+        Assert.True(r.Code == 0, r.Errors);
+        var line = Assert.Single(r.Errors.Trim().Split('\n'));
+        Assert.Contains($"the store folder {file}/atelier: the folder cannot be made", line);
+    }
+
     public static TheoryData<string, string> DamagedStores => new()
     {
         { """{ "saved0": 1, "saved0": 5 }""", "holds the key \"saved0\" twice" },
@@ -281,6 +294,11 @@ public class DiskTroubleTests
                 { new[] { "--headless", "--settings", "/dev/zero" }, "--settings /dev/zero: the settings file is larger than 16 MB" },
                 { new[] { "--headless", "--script", "/dev/zero" }, "--script /dev/zero: the script is larger than 16 MB" },
                 { new[] { "--headless", "--settings", full }, $"--settings {full}: no such settings file" },
+                { new[] { "--headless", "--script", "x", "--audio-out", full }, $"--audio-out {full}: no such folder" },
+                { new[] { "--headless", "--script", "x", "--audio-out", root }, $"--audio-out {root}: is a folder, not a file" },
+                { new[] { "--render-sounds", "" }, "--render-sounds needs the name of a folder" },
+                { new[] { "--render-sounds", "/dev/null" }, "--render-sounds /dev/null: is a file, not a folder" },
+                { new[] { "--render-sounds", "/dev/null/x" }, "--render-sounds /dev/null/x: /dev/null is a file, not a folder" },
             };
         }
     }

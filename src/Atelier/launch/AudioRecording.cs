@@ -14,13 +14,19 @@ public sealed class AudioRecording : IAudioOutput, IDisposable
     private readonly WavWriter wav;
     private readonly TextWriter log;
     private readonly float[] buffer = new float[2 * 4096];
+    private readonly string path;
+    private readonly TextWriter? problems;
     private double due;
     private long written;
+    private bool broken;
 
-    public AudioRecording(Mixer mixer, string path, TextWriter log)
+    /// <param name="problems">Where a write the disk refuses is said, once; the recording then stops and the game goes on.</param>
+    public AudioRecording(Mixer mixer, string path, TextWriter log, TextWriter? problems = null)
     {
         this.mixer = mixer;
         this.log = log;
+        this.path = path;
+        this.problems = problems;
         wav = new WavWriter(path, 2);
     }
 
@@ -60,7 +66,9 @@ public sealed class AudioRecording : IAudioOutput, IDisposable
             var n = (int)Math.Min(frames, buffer.Length / 2);
             var span = buffer.AsSpan(0, 2 * n);
             mixer.Render(span);
-            wav.Write(span);
+            if (broken) continue;
+            try { wav.Write(span); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Broke(e); }
             written += n;
             frames -= n;
         }
@@ -68,5 +76,15 @@ public sealed class AudioRecording : IAudioOutput, IDisposable
 
     private void Note(string what) => log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Seconds:F3} s: {what}"));
 
-    public void Dispose() => wav.Dispose();
+    public void Dispose()
+    {
+        try { wav.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Broke(e); }
+    }
+
+    private void Broke(Exception e)
+    {
+        if (!broken) problems?.WriteLine($"atelier: --audio-out {path}: could not write ({BoundedRead.ShortMessage(e)}); the recording stops there and the game goes on");
+        broken = true;
+    }
 }

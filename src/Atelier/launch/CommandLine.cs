@@ -4,7 +4,7 @@ using Atelier.Platform;
 
 namespace Atelier.Launch;
 
-/// <summary>The command line: <c>atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE]</c>.</summary>
+/// <summary>The command line: <c>atelier [--version] [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE]</c>.</summary>
 public sealed record LaunchOptions
 {
     public string? StoreFolder { get; init; }
@@ -14,13 +14,14 @@ public sealed record LaunchOptions
     public string? LogFile { get; init; }
     public string? RecordFile { get; init; }
     public bool Help { get; init; }
+    public bool ShowVersion { get; init; }
     public int? RandomTaps { get; init; }
     public bool Solve { get; init; }
     public int Seed { get; init; } = 1;
     public string? RenderSoundsFolder { get; init; }
     public string? AudioOutFile { get; init; }
 
-    public const string Usage = "usage: atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE] [--random-taps N [--seed S]] [--solve] [--render-sounds DIR] [--audio-out FILE]";
+    public const string Usage = "usage: atelier [--version] [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE] [--random-taps N [--seed S]] [--solve] [--render-sounds DIR] [--audio-out FILE]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -42,6 +43,7 @@ public sealed record LaunchOptions
                 "--log" => o with { LogFile = Value() },
                 "--record" => o with { RecordFile = Value() },
                 "--help" or "-h" => o with { Help = true },
+                "--version" => o with { ShowVersion = true },
                 "--random-taps" => o with { RandomTaps = Count(Value()), Headless = true },
                 "--solve" => o with { Solve = true, Headless = true },
                 "--render-sounds" => o with { RenderSoundsFolder = Value() },
@@ -57,6 +59,15 @@ public sealed record LaunchOptions
             throw new UsageException("--audio-out records a scripted headless run: use it with --headless and --script");
         return o;
     }
+}
+
+/// <summary>The version the game was built as: a release number, and the commit after a plus where the build knew it.</summary>
+public static class GameVersion
+{
+    public static string Text { get; } =
+        typeof(GameVersion).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+        ?? typeof(GameVersion).Assembly.GetName().Version?.ToString(3) ?? "unknown";
 }
 
 /// <summary>Reads the settings file: advert identifiers, advert fill and delay, window size.</summary>

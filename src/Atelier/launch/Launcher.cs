@@ -32,6 +32,11 @@ public static class Launcher
                 stdout.WriteLine(LaunchOptions.Usage);
                 return 0;
             }
+            if (options.ShowVersion)
+            {
+                stdout.WriteLine($"atelier {GameVersion.Text}");
+                return 0;
+            }
             OutputFiles.Check(options);
             settings = SettingsFile.Load(options.SettingsFile);
             assets = (locateAssets ?? AssetCatalog.Locate)();
@@ -65,7 +70,7 @@ public static class Launcher
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                stderr.WriteLine($"atelier: {folder}: {e.Message}");
+                stderr.WriteLine($"atelier: --render-sounds {folder}: could not write ({BoundedRead.ShortMessage(e)})");
                 return 2;
             }
         }
@@ -79,10 +84,18 @@ public static class Launcher
             return 1;
         }
 
-        FileProgressStore store;
+        IProgressStore store;
+        FileProgressStore? fileStore = null;
         try
         {
-            store = new FileProgressStore(options.StoreFolder ?? FileProgressStore.DefaultFolder(), stderr);
+            store = fileStore = new FileProgressStore(options.StoreFolder ?? FileProgressStore.DefaultFolder(), stderr);
+        }
+        catch (StoreUnusableException e) when (options.StoreFolder == null && e.NoFolder)
+        {
+            // The player named no folder, so there is nothing to correct on the command line:
+            // the game is played without saved progress, and each save says it could not be made.
+            stderr.WriteLine($"atelier: the store folder {e.Message}; the game starts with no saved progress and cannot save");
+            store = new MemoryProgressStore { Outcome = SaveOutcome.FolderUnusable };
         }
         catch (StoreUnusableException e)
         {
@@ -90,7 +103,7 @@ public static class Launcher
             return 2;
         }
         // Held to the end of the run: the store's folder stays locked while the game plays.
-        using var storeLock = store;
+        using var storeLock = fileStore;
         TextWriter log;
         try { log = options.LogFile != null ? OutputFiles.OpenLog(options.LogFile, stderr) : TextWriter.Null; }
         catch (UsageException e)
@@ -113,11 +126,11 @@ public static class Launcher
         AudioRecording? recording;
         try
         {
-            recording = options.AudioOutFile != null ? new AudioRecording(new Mixer(settings.Audio, settings.Seed), options.AudioOutFile, log) : null;
+            recording = options.AudioOutFile != null ? new AudioRecording(new Mixer(settings.Audio, settings.Seed), options.AudioOutFile, log, stderr) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"atelier: {options.AudioOutFile}: {e.Message}");
+            stderr.WriteLine($"atelier: --audio-out {options.AudioOutFile}: cannot be written ({BoundedRead.ShortMessage(e)})");
             return 2;
         }
         using var _ = recording;

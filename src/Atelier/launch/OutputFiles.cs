@@ -9,12 +9,25 @@ namespace Atelier.Launch;
 /// </summary>
 public static class OutputFiles
 {
-    /// <summary>Checks --store, --log and --record. --settings and --script are checked as they are read.</summary>
+    /// <summary>Checks every file and folder the game will write. --settings and --script are checked as they are read.</summary>
     public static void Check(LaunchOptions o)
     {
         if (o.StoreFolder is "") throw new UsageException("--store needs the name of a folder, not an empty one");
         if (o.LogFile != null) CheckWritable("--log", o.LogFile);
         if (o.RecordFile != null) CheckWritable("--record", o.RecordFile);
+        if (o.AudioOutFile != null) CheckWritable("--audio-out", o.AudioOutFile);
+        if (o.RenderSoundsFolder != null) CheckFolder("--render-sounds", o.RenderSoundsFolder);
+    }
+
+    /// <summary>A folder the game will write files into, made when it is missing: the name must be able to become one.</summary>
+    public static void CheckFolder(string option, string path)
+    {
+        if (path.Length == 0) throw new UsageException($"{option} needs the name of a folder, not an empty one");
+        if (new FileInfo(path).LinkTarget is { } target && !Directory.Exists(path))
+            throw new UsageException($"{option} {path}: is a link to {target}, which is not a folder");
+        if (File.Exists(path)) throw new UsageException($"{option} {path}: is a file, not a folder");
+        for (var up = Path.GetDirectoryName(Path.GetFullPath(path)); up != null && !Directory.Exists(up); up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) throw new UsageException($"{option} {path}: {up} is a file, not a folder");
     }
 
     /// <summary>A file the game will write: its folder exists, it is not a folder, and it can be opened for writing.</summary>

@@ -60,6 +60,7 @@ public static class BoundedRead
     public static string ShortMessage(Exception e)
     {
         if (e is PathTooLongException) return "the name is too long";
+        if (e is DirectoryNotFoundException) return "a folder on the way is missing or is a file";
         var inner = e is UnauthorizedAccessException && e.InnerException is IOException io ? io : e;
         var m = inner.Message;
         var cut = m.IndexOf(" : '", StringComparison.Ordinal);

@@ -93,10 +93,10 @@ public sealed class Game
     private void LoadNow(string name)
     {
         var layout = Assets.Screen(name);
-        var type = AssetCatalog.BehaviourType(layout.Controller!)!;
+        var kind = BehaviourKind.Named(layout.Controller!)!;
         var previousSound = Screen?.Sound;
         Screen?.Discard();
-        var screen = new Screen(this, layout, Assets, type);
+        var screen = new Screen(this, layout, Assets, kind);
         Screen = screen;
         screen.Controller.OnCreated();
         foreach (var c in screen.Components) c.OnCreated();
@@ -122,17 +122,14 @@ public sealed class GameFault(string operation, Exception cause) : Exception($"{
     }
 }
 
-/// <summary>Marks a static method that puts a process-wide flag of the game back to its start value.</summary>
+/// <summary>Marks a static method of a controller or component that puts a process-wide flag of the game back to its start value.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class ProcessResetAttribute : Attribute { }
 
 /// <summary>The game's process-wide flags, put back to their start values for a new game.</summary>
 internal static class ProcessState
 {
-    private static readonly System.Reflection.MethodInfo[] Resets = typeof(ProcessState).Assembly.GetTypes()
-        .SelectMany(t => t.GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-        .Where(m => m.IsDefined(typeof(ProcessResetAttribute), false) && m.GetParameters().Length == 0)
-        .ToArray();
+    private static readonly System.Reflection.MethodInfo[] Resets = Behaviours.All.SelectMany(k => k.Resets).ToArray();
 
     public static void Reset()
     {

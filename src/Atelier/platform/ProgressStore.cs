@@ -72,13 +72,13 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         try
         {
             if (new FileInfo(Folder).LinkTarget is { } target && !Directory.Exists(Folder))
-                throw new StoreUnusableException(Folder, $"is a link to {target}, which is not a folder");
-            if (File.Exists(Folder)) throw new StoreUnusableException(Folder, "is a file, not a folder");
+                throw new StoreUnusableException(Folder, $"is a link to {target}, which is not a folder") { NoFolder = true };
+            if (File.Exists(Folder)) throw new StoreUnusableException(Folder, "is a file, not a folder") { NoFolder = true };
             Directory.CreateDirectory(Folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StoreUnusableException(Folder, $"the folder cannot be made ({Reason(e)})");
+            throw new StoreUnusableException(Folder, $"the folder cannot be made ({Reason(e)})") { NoFolder = true };
         }
         folderLock = FolderLock.Take(Folder);
         try
@@ -409,4 +409,6 @@ public sealed class StoreUnusableException(string folder, string reason) : Excep
 {
     public string Folder { get; } = folder;
     public string Reason { get; } = reason;
+    /// <summary>There is no folder to keep a store in: the path is a file or a broken link, or the folder cannot be made.</summary>
+    public bool NoFolder { get; init; }
 }
