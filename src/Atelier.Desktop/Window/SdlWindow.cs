@@ -44,6 +44,11 @@ public sealed unsafe class SdlWindow : IDisposable
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         // A game left open must not keep the screen from sleeping.
         SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
+        // Without a graphics card, OpenGL would be emulated on the processor at a high price in
+        // memory and start-up; SDL's own software renderer, straight to the window, draws the
+        // same for far less.
+        var gpu = HasGraphicsCard();
+        if (!gpu) SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         if (Interlocked.Exchange(ref initialised, 1) == 0 && !SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
         {
             initialised = 0;
@@ -53,7 +58,8 @@ public sealed unsafe class SdlWindow : IDisposable
         var flags = SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         var window = SDL_CreateWindow(Title, w, h, flags);
         if (window == null) throw new WindowUnavailable($"no window can be opened: {SDL_GetError()}");
-        var renderer = SDL_CreateRenderer(window, (byte*)null);
+        var renderer = gpu ? SDL_CreateRenderer(window, (byte*)null) : null;
+        if (renderer == null) renderer = SDL_CreateRenderer(window, "software");
         if (renderer == null)
         {
             var why = SDL_GetError();
@@ -69,6 +75,21 @@ public sealed unsafe class SdlWindow : IDisposable
         if (remembered?.FullScreen == true && wantWidth == null && wantHeight == null) opened.FullScreen = true;
         SDL_SyncWindow(window);
         return opened;
+    }
+
+    /// <summary>
+    /// Whether the machine has a graphics card to draw with: elsewhere than on Linux SDL is left to
+    /// choose; on Linux one shows as a render node (or the closed NVIDIA driver's device).
+    /// </summary>
+    private static bool HasGraphicsCard()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER") is { Length: > 0 }) return true;
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any() || File.Exists("/dev/nvidia0");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     /// <summary>The window's opening size in points: what the settings ask, what it had last time, or most of the display.</summary>

@@ -114,6 +114,10 @@ public sealed unsafe class WindowSession : IDisposable
         CheckSelectionPicture(assets, screens);
         fonts = FontSet.Open(assets.Root);
         pictures = new PictureLibrary(assets, cache);
+        // Every screen's sounds are made in the background, tunes first, so that none waits on
+        // its synthesis when it first plays.
+        _ = Mixer.Prepare(screens.SelectMany(s => s.Clips.Select(c => c.Recipe).Append(s.Music).OfType<string>())
+            .Distinct().Select(assets.Recipe).ToList());
         ThreadPool.UnsafeQueueUserWorkItem(_ => cache.RemoveStale(), null);
         if (options.RecordFile != null) recorder = OpenRecorder(options.RecordFile);
         var expected = settings.WindowWidth != null && settings.WindowHeight != null
@@ -540,7 +544,9 @@ public sealed unsafe class WindowSession : IDisposable
         var look = CurrentLook();
         if (!forceDraw && look == lastLook && now - lastDrawAt < IdleRedraw) return false;
         // Pictures coming into sight are decoded first; until they are in, the last frame stays up a little longer.
-        var inSight = game.Screen != null ? PictureLibrary.InSight(game.Screen, box) : new List<PictureRequest>();
+        // They are asked for at the size last settled: while the window is being dragged the
+        // pictures are drawn stretched, and nothing is made for the sizes it passes through.
+        var inSight = game.Screen != null ? PictureLibrary.InSight(game.Screen, rasterBox) : new List<PictureRequest>();
         pictures!.Need(inSight);
         if (!pictures.HasSomethingFor(inSight))
         {
@@ -600,7 +606,12 @@ public sealed unsafe class WindowSession : IDisposable
     /// <summary>A script's screenshot: the frame as it stands, with every picture in sight drawn.</summary>
     private void Screenshot(string path)
     {
-        if (game.Screen != null) pictures!.WaitFor(PictureLibrary.InSight(game.Screen, box), TimeSpan.FromSeconds(10));
+        if (Math.Abs(box.Scale - rasterBox.Scale) > 1e-4)
+        {
+            resizedAt = -1;
+            WantPictures(game.Screen?.Name ?? GameSettings.FirstScreen);
+        }
+        if (game.Screen != null) pictures!.WaitFor(PictureLibrary.InSight(game.Screen, rasterBox), TimeSpan.FromSeconds(10));
         Present(path);
     }
 
