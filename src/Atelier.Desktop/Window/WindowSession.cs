@@ -115,9 +115,9 @@ public sealed unsafe class WindowSession : IDisposable
         fonts = FontSet.Open(assets.Root);
         pictures = new PictureLibrary(assets, cache);
         // Every screen's sounds are made in the background, tunes first, so that none waits on
-        // its synthesis when it first plays.
+        // its synthesis when it first plays; the buffers it leaves behind are given back after.
         _ = Mixer.Prepare(screens.SelectMany(s => s.Clips.Select(c => c.Recipe).Append(s.Music).OfType<string>())
-            .Distinct().Select(assets.Recipe).ToList());
+            .Distinct().Select(assets.Recipe).ToList()).ContinueWith(_ => MemoryRelief.Release(), TaskScheduler.Default);
         ThreadPool.UnsafeQueueUserWorkItem(_ => cache.RemoveStale(), null);
         if (options.RecordFile != null) recorder = OpenRecorder(options.RecordFile);
         var expected = settings.WindowWidth != null && settings.WindowHeight != null
