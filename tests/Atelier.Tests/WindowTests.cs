@@ -134,6 +134,58 @@ public sealed class WindowTests : IDisposable
         Assert.False(shots[4].IsNear(at.CanvasPixels(new RectF(8, 600, 20, 20)), 0xf3, 0xe6, 0xcf), "the advert panel is still up after its close");
     }
 
+    /// <summary>
+    /// A window dragged through several sizes, each held less long than the game waits for a size
+    /// to settle: pictures are made at the size it opened at and the size it was left at, never
+    /// at one it passed through, and the title is drawn whole at the new size.
+    /// </summary>
+    [WindowFact]
+    public void ADraggedWindowMakesPicturesOnlyForTheSizeItSettlesAt()
+    {
+        RequireTools();
+        var newGame = Assets.Screen("taitlegamen").Elements.Single(e => e.Taps.Contains("newgametap"));
+        game = StartGame("--store", Path.Combine(work, "store"), "--settings", SmallWindow());
+        var window = FindWindow(game);
+        WaitFor(() => Said("trace first-frame"), "the title's first frame");
+        var pictures = Path.Combine(work, "cache", "atelier", "pictures");
+        WaitFor(() => Directory.Exists(pictures) && Directory.EnumerateFiles(pictures, "*.png", SearchOption.AllDirectories).Any(), "the first pictures in the cache");
+
+        // Four sizes 50 ms apart on the way, then the one the window is left at.
+        var sizes = new[] { (380, 735), (400, 773), (420, 812), (440, 851), (460, 890) };
+        var drag = new List<string>();
+        foreach (var (w, h) in sizes)
+        {
+            if (drag.Count > 0) drag.AddRange(new[] { "sleep", "0.05" });
+            drag.AddRange(new[] { "windowsize", window.Id, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture) });
+        }
+        var resize = RunToEnd("xdotool", drag.ToArray());
+        Assert.True(resize.ExitCode == 0, "xdotool could not resize the window: " + resize.Output);
+        var (fw, fh) = sizes[^1];
+        var left = window with { Width = fw, Height = fh };
+        WaitFor(() => Capture(left).IsReddish(left.CanvasPixels(newGame.Rect)), "the title at the new size");
+
+        // Both sizes' pictures are made in the background; the files are then all of those two sizes.
+        var opened = Desktop.Window.Letterbox.For(window.Width, window.Height);
+        var settled = Desktop.Window.Letterbox.For(fw, fh);
+        var settledFolder = Path.Combine(pictures, Desktop.Pictures.RasterCache.ScaleName(settled.Scale));
+        WaitFor(() => Directory.Exists(settledFolder) && Directory.EnumerateFiles(settledFolder, "*.png").Any(), "pictures at the size the window was left at");
+        var expected = new HashSet<string>();
+        foreach (var box in new[] { opened, settled })
+            foreach (var screen in Assets.ScreenNames)
+                foreach (var e in Assets.Screen(screen).Elements)
+                {
+                    var (w, h) = box.PixelSize(e.Rect);
+                    expected.Add($"{w}x{h}");
+                }
+        Thread.Sleep(1000);
+        var folders = Directory.GetDirectories(pictures).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(new[] { opened, settled }.Select(b => Desktop.Pictures.RasterCache.ScaleName(b.Scale)).Distinct().Order().ToList(), folders);
+        var strays = Directory.EnumerateFiles(pictures, "*.png", SearchOption.AllDirectories)
+            .Select(f => Path.GetFileNameWithoutExtension(f)[(Path.GetFileNameWithoutExtension(f).LastIndexOf('-') + 1)..])
+            .Where(size => !expected.Contains(size)).Distinct().ToList();
+        Assert.True(strays.Count == 0, "pictures were made at sizes the window only passed through: " + string.Join(", ", strays));
+    }
+
     /// <summary>A small window in the screen's corner, clear of other tests' windows, which open centred.</summary>
     private string SmallWindow()
     {
