@@ -114,10 +114,6 @@ public sealed unsafe class WindowSession : IDisposable
         CheckSelectionPicture(assets, screens);
         fonts = FontSet.Open(assets.Root);
         pictures = new PictureLibrary(assets, cache);
-        // Every screen's sounds are made in the background, tunes first, so that none waits on
-        // its synthesis when it first plays; the buffers it leaves behind are given back after.
-        _ = Mixer.Prepare(screens.SelectMany(s => s.Clips.Select(c => c.Recipe).Append(s.Music).OfType<string>())
-            .Distinct().Select(assets.Recipe).ToList()).ContinueWith(_ => MemoryRelief.Release(), TaskScheduler.Default);
         ThreadPool.UnsafeQueueUserWorkItem(_ => cache.RemoveStale(), null);
         if (options.RecordFile != null) recorder = OpenRecorder(options.RecordFile);
         var expected = settings.WindowWidth != null && settings.WindowHeight != null
@@ -156,6 +152,7 @@ public sealed unsafe class WindowSession : IDisposable
         w.Show();
         Present();
         pictures.ReleaseLaterBatches();
+        PrepareSounds();
         // Sound and gamepads come once the window shows: neither should hold up its first frame.
         audio.Open();
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD)) stderr.WriteLine($"atelier: gamepads cannot be used: {SDL_GetError()}");
@@ -196,6 +193,20 @@ public sealed unsafe class WindowSession : IDisposable
         }
         RememberWindow();
         return screenshotFailed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Every screen's sounds are made in the background, tunes first, so that none waits on its
+    /// synthesis when it first plays; begun once the window shows, so as not to hold up its first
+    /// frame, and the buffers the synthesis leaves behind are given back after.
+    /// </summary>
+    private void PrepareSounds()
+    {
+        var assets = game.Assets;
+        var recipes = assets.ScreenNames.Select(assets.Screen)
+            .SelectMany(s => s.Clips.Select(c => c.Recipe).Append(s.Music).OfType<string>())
+            .Distinct().Select(assets.Recipe).ToList();
+        _ = Mixer.Prepare(recipes).ContinueWith(_ => MemoryRelief.Release(), TaskScheduler.Default);
     }
 
     // ---- the window -------------------------------------------------------------------------
