@@ -245,7 +245,7 @@ if [ "${BENCH_AOT:-1}" = 1 ]; then
         -o "$WORK/aot" -v quiet -nologo >"$WORK/build-aot.log" 2>&1 || { cat "$WORK/build-aot.log" >&2; exit 1; }
     AOT="$WORK/aot/Atelier.Desktop"
     first_frame "$AOT" "${GAME_ARGS[@]}" >/dev/null
-    echo "start-ups in turn ($RUNS each: the build above, ahead of time, bare window) ..." >&2
+    echo "start-ups in turn ($RUNS each: the build above, ahead of time, bare SDL3 window) ..." >&2
     for _ in $(seq "$RUNS"); do
         echo "jit $(first_frame "$GAME" "${GAME_ARGS[@]}")"
         echo "aot $(first_frame "$AOT" "${GAME_ARGS[@]}")"
