@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
-# The desktop game's benchmark, side by side with a bare raylib window (tools/MinimalWindow)
-# built the same way: start-up to the first presented frame, CPU while idling at 15 frames a
-# second, peak memory, and for the game the switch from the title's new-game tap to the room;
+# The desktop game's benchmark, side by side in one run with two bare windows built the same
+# way, each 540 x 960 at 15 frames a second: one on SDL3 through the game's own binding
+# (tools/MinimalSdlWindow) and one on Raylib-cs (tools/MinimalWindow). It measures start-up to
+# the first presented frame, CPU while idling, peak memory, and for the game the switch from the
+# title's new-game tap to the room, its memory and picture cache after 30 resizes of its window;
 # then, headless, the wall time of the four-sitting walkthrough (title to ending and back, four
 # processes) and the rate of the 100,000-tap random run with its solver checks (the room
 # finished from the end of every 400 taps and from every save, in memory and from a store file).
@@ -11,9 +13,10 @@
 #   tools/bench.sh            builds Release (ReadyToRun) and measures; needs Xvfb and xdotool
 #   BENCH_RUNS=9 tools/bench.sh       start-ups per program (median taken; default 7)
 #   BENCH_IDLE=20 tools/bench.sh      seconds of idling measured (default 20)
+#   BENCH_RESIZES=30 tools/bench.sh   resizes of the game's window (default 30)
 #   DISPLAY=:57 BENCH_OWN_X=0 ...     use a running X server instead of starting Xvfb
 #
-# Both programs report their first presented frame on standard error when ATELIER_TRACE=1
+# All three programs report their first presented frame on standard error when ATELIER_TRACE=1
 # ("trace first-frame MS", milliseconds since the process started); the game also reports the
 # new-game tap and the room's first frame. The game runs with its own store and picture cache
 # in a temporary folder; one untimed run fills that cache first, as a player's first start does.
@@ -22,6 +25,7 @@ set -euo pipefail
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
 RUNS=${BENCH_RUNS:-7}
 IDLE=${BENCH_IDLE:-20}
+RESIZES=${BENCH_RESIZES:-30}
 SETTLE=3
 WORK=$(mktemp -d /tmp/atelier-bench.XXXXXX)
 XVFB_PID=
@@ -38,13 +42,14 @@ need awk gawk
 
 echo "building Release (ReadyToRun) ..." >&2
 RID=$(dotnet --info | awk '$1 == "RID:" { print $2; exit }')
-for p in "src/Atelier.Desktop:game" "tools/MinimalWindow:minimal"; do
+for p in "src/Atelier.Desktop:game" "tools/MinimalSdlWindow:sdl" "tools/MinimalWindow:raylib"; do
     dotnet publish "$ROOT/${p%%:*}" -c Release -r "${RID:-linux-x64}" --self-contained false -p:PublishReadyToRun=true \
         -o "$WORK/${p##*:}" -v quiet -nologo >"$WORK/build-${p##*:}.log" 2>&1 \
         || { cat "$WORK/build-${p##*:}.log" >&2; exit 1; }
 done
 GAME="$WORK/game/atelier"
-MINIMAL="$WORK/minimal/minimal-window"
+SDLWIN="$WORK/sdl/minimal-sdl-window"
+RAYLIB="$WORK/raylib/minimal-window"
 
 # The random-tap run with its solver checks; prints its line and the rate alone.
 random_taps() {
@@ -90,6 +95,7 @@ first_frame() {
 median() { sort -n | awk '{ v[NR] = $1 } END { if (NR == 0) print "nan"; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 # CPU seconds per wall second over IDLE seconds after SETTLE, and the peak resident memory in MB.
+# (SDL sends SIGTERM on to the program as a quit event, so every program ends cleanly.)
 idle() {
     "$@" >/dev/null 2>&1 &
     local pid=$! hz
@@ -142,12 +148,47 @@ kill "$WARM_PID" 2>/dev/null; wait "$WARM_PID" 2>/dev/null || true
 first_frame "$GAME" "${GAME_ARGS[@]}" >/dev/null
 
 echo "start-ups ($RUNS each) ..." >&2
-GAME_FIRST=$(for _ in $(seq "$RUNS"); do first_frame "$GAME" "${GAME_ARGS[@]}"; done | median)
-MIN_FIRST=$(for _ in $(seq "$RUNS"); do first_frame "$MINIMAL"; done | median)
+# Taken in turns, so that a busy spell of the shared machine falls on all three alike.
+for _ in $(seq "$RUNS"); do
+    first_frame "$GAME" "${GAME_ARGS[@]}" >>"$WORK/first-game"
+    first_frame "$SDLWIN" >>"$WORK/first-sdl"
+    first_frame "$RAYLIB" >>"$WORK/first-raylib"
+done
+GAME_FIRST=$(median <"$WORK/first-game")
+SDL_FIRST=$(median <"$WORK/first-sdl")
+RAY_FIRST=$(median <"$WORK/first-raylib")
 
 echo "idling ${IDLE}s each ..." >&2
 read -r GAME_CPU GAME_MEM < <(idle "$GAME" "${GAME_ARGS[@]}")
-read -r MIN_CPU MIN_MEM < <(idle "$MINIMAL")
+read -r SDL_CPU SDL_MEM < <(idle "$SDLWIN")
+read -r RAY_CPU RAY_MEM < <(idle "$RAYLIB")
+
+# The game's window resized RESIZES times, a second apart, to sizes of every scale, from the
+# warmed cache; then its resident and peak memory and what its picture cache holds on disk.
+resizes() {
+    local cache="$WORK/cache-resize" pid wid i w h
+    rm -rf "$cache"; cp -r "$WORK/cache" "$cache"
+    XDG_CACHE_HOME="$cache" "$GAME" --store "$WORK/store-resize" >/dev/null 2>&1 &
+    pid=$!
+    wid=$(xdotool search --sync --onlyvisible --pid "$pid" --name '^Atelier$' | head -1)
+    sleep 2
+    for i in $(seq "$RESIZES"); do
+        h=$(( 420 + (i * 193) % 580 ))
+        w=$(( h * 720 / 1392 + (i % 4) * 30 ))
+        xdotool windowsize "$wid" "$w" "$h"
+        sleep 1
+    done
+    sleep 6
+    local rss hwm bytes files
+    rss=$(awk '/VmRSS/ { print $2 }' "/proc/$pid/status")
+    hwm=$(awk '/VmHWM/ { print $2 }' "/proc/$pid/status")
+    kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null || true
+    bytes=$(find "$cache/atelier" -type f -printf '%s\n' | awk '{ s += $1 } END { print s + 0 }')
+    files=$(find "$cache/atelier" -type f | wc -l)
+    awk -v r="$rss" -v p="$hwm" -v b="$bytes" -v f="$files" 'BEGIN { printf "%.0f %.0f %.1f %d\n", r / 1024, p / 1024, b / 1048576, f }'
+}
+echo "resizing the game's window $RESIZES times ..." >&2
+read -r RESIZE_RSS RESIZE_PEAK CACHE_MB CACHE_FILES < <(resizes)
 
 echo "title to room ($RUNS taps) ..." >&2
 SWITCH=$(for _ in $(seq "$RUNS"); do switch_once; done | median)
@@ -167,28 +208,35 @@ echo "headless walkthrough (3 runs) and 100,000 random taps ..." >&2
 WALK=$(for _ in 1 2 3; do walkthrough_once; done | median)
 TAPS=$(random_taps)
 
-printf '\n%-46s %12s %12s\n' "" "game" "minimal"
-printf '%-46s %12s %12s\n' "first presented frame, ms (median of $RUNS)" "$GAME_FIRST" "$MIN_FIRST"
-printf '%-46s %12s %12s\n' "idle CPU, s per s (${IDLE} s at 15 fps)" "$GAME_CPU" "$MIN_CPU"
-printf '%-46s %12s %12s\n' "peak resident memory, MB" "$GAME_MEM" "$MIN_MEM"
-printf '%-46s %12s %12s\n' "new-game tap to room frame, ms (median)" "$SWITCH" "-"
-printf '%-46s %12s %12s\n' "headless walkthrough, 4 processes, s (median)" "$WALK" "-"
-printf '%-46s %12s %12s\n' "random taps per second, solver checks (100k)" "$TAPS" "-"
+printf '\n%-48s %10s %10s %10s\n' "" "game" "bare SDL3" "bare rl"
+printf '%-48s %10s %10s %10s\n' "first presented frame, ms (median of $RUNS)" "$GAME_FIRST" "$SDL_FIRST" "$RAY_FIRST"
+printf '%-48s %10s %10s %10s\n' "idle CPU, s per s (${IDLE} s at 15 fps)" "$GAME_CPU" "$SDL_CPU" "$RAY_CPU"
+printf '%-48s %10s %10s %10s\n' "peak resident memory, MB" "$GAME_MEM" "$SDL_MEM" "$RAY_MEM"
+printf '%-48s %10s %10s %10s\n' "after $RESIZES resizes: resident memory, MB" "$RESIZE_RSS" "-" "-"
+printf '%-48s %10s %10s %10s\n' "after $RESIZES resizes: peak resident memory, MB" "$RESIZE_PEAK" "-" "-"
+printf '%-48s %10s %10s %10s\n' "after $RESIZES resizes: picture cache, MB (files)" "$CACHE_MB ($CACHE_FILES)" "-" "-"
+printf '%-48s %10s %10s %10s\n' "new-game tap to room frame, ms (median)" "$SWITCH" "-" "-"
+printf '%-48s %10s %10s %10s\n' "headless walkthrough, 4 processes, s (median)" "$WALK" "-" "-"
+printf '%-48s %10s %10s %10s\n' "random taps per second, solver checks (100k)" "$TAPS" "-" "-"
 echo
-awk -v gf="$GAME_FIRST" -v mf="$MIN_FIRST" -v gc="$GAME_CPU" -v mc="$MIN_CPU" -v gm="$GAME_MEM" -v mm="$MIN_MEM" -v sw="$SWITCH" -v wk="$WALK" -v tp="$TAPS" 'BEGIN {
+awk -v gf="$GAME_FIRST" -v sf="$SDL_FIRST" -v rf="$RAY_FIRST" -v gc="$GAME_CPU" -v sc="$SDL_CPU" -v gm="$GAME_MEM" -v sm="$SDL_MEM" \
+    -v rp="$RESIZE_PEAK" -v cm="$CACHE_MB" -v sw="$SWITCH" -v wk="$WALK" -v tp="$TAPS" 'BEGIN {
     ok = 1
-    printf "%-58s %s\n", sprintf("first frame within 1.5 x the window'\''s (%.2f x)", gf / mf), (gf <= 1.5 * mf ? "ok" : "MISSED"); ok = ok && gf <= 1.5 * mf
-    printf "%-58s %s\n", sprintf("room within 100 ms after the 0.2 s wait (%.0f ms)", sw - 200), (sw - 200 <= 100 ? "ok" : "MISSED"); ok = ok && sw - 200 <= 100
-    printf "%-58s %s\n", sprintf("idle CPU at most half the window'\''s (%.2f x)", gc / mc), (gc <= mc / 2 ? "ok" : "MISSED"); ok = ok && gc <= mc / 2
-    printf "%-58s %s\n", sprintf("peak memory within 150 MB of the window'\''s (+%.0f MB)", gm - mm), (gm - mm <= 150 ? "ok" : "MISSED"); ok = ok && gm - mm <= 150
-    printf "%-58s %s\n", sprintf("headless walkthrough under 2 s (%.2f s)", wk), (wk < 2 ? "ok" : "MISSED"); ok = ok && wk < 2
-    printf "%-58s %s\n", sprintf("at least 5,000 random taps per second with solver checks (%.0f)", tp), (tp >= 5000 ? "ok" : "MISSED"); ok = ok && tp >= 5000
+    printf "%-62s %s\n", sprintf("first frame at most 1.0 x the bare Raylib-cs window'\''s (%.2f x)", gf / rf), (gf <= rf ? "ok" : "MISSED"); ok = ok && gf <= rf
+    printf "%-62s %s\n", sprintf("first frame at most 1.3 x the bare SDL3 window'\''s (%.2f x)", gf / sf), (gf <= 1.3 * sf ? "ok" : "MISSED"); ok = ok && gf <= 1.3 * sf
+    printf "%-62s %s\n", sprintf("room within 100 ms after the 0.2 s wait (%.0f ms)", sw - 200), (sw - 200 <= 100 ? "ok" : "MISSED"); ok = ok && sw - 200 <= 100
+    printf "%-62s %s\n", sprintf("idle CPU at most half the bare SDL3 window'\''s (%.2f x)", gc / sc), (gc <= sc / 2 ? "ok" : "MISSED"); ok = ok && gc <= sc / 2
+    printf "%-62s %s\n", sprintf("peak memory within 100 MB of the bare SDL3 window'\''s (+%.0f MB)", gm - sm), (gm - sm <= 100 ? "ok" : "MISSED"); ok = ok && gm - sm <= 100
+    printf "%-62s %s\n", sprintf("and after the resizes (+%.0f MB)", rp - sm), (rp - sm <= 100 ? "ok" : "MISSED"); ok = ok && rp - sm <= 100
+    printf "%-62s %s\n", sprintf("picture cache at most 64 MB after them (%.1f MB)", cm), (cm <= 64 ? "ok" : "MISSED"); ok = ok && cm <= 64
+    printf "%-62s %s\n", sprintf("headless walkthrough under 2 s (%.2f s)", wk), (wk < 2 ? "ok" : "MISSED"); ok = ok && wk < 2
+    printf "%-62s %s\n", sprintf("at least 5,000 random taps per second with solver checks (%.0f)", tp), (tp >= 5000 ? "ok" : "MISSED"); ok = ok && tp >= 5000
     exit ok ? 0 : 1
 }' || MISSED=1
 
 # ---------------------------------------------------------------------------------------------
 # The game as Linux players get it: compiled ahead of time, as tools/package.sh builds it, beside
-# the build above and the bare window. The three start in turn, so that the machine's noise falls
+# the build above and the bare SDL3 window. The three start in turn, so that the machine's noise falls
 # on all of them alike; idle CPU and memory of the other two are the figures measured above.
 #   BENCH_AOT=0 tools/bench.sh    leaves this part out
 if [ "${BENCH_AOT:-1}" = 1 ]; then
@@ -197,11 +245,11 @@ if [ "${BENCH_AOT:-1}" = 1 ]; then
         -o "$WORK/aot" -v quiet -nologo >"$WORK/build-aot.log" 2>&1 || { cat "$WORK/build-aot.log" >&2; exit 1; }
     AOT="$WORK/aot/Atelier.Desktop"
     first_frame "$AOT" "${GAME_ARGS[@]}" >/dev/null
-    echo "start-ups in turn ($RUNS each: the build above, ahead of time, bare window) ..." >&2
+    echo "start-ups in turn ($RUNS each: the build above, ahead of time, bare SDL3 window) ..." >&2
     for _ in $(seq "$RUNS"); do
         echo "jit $(first_frame "$GAME" "${GAME_ARGS[@]}")"
         echo "aot $(first_frame "$AOT" "${GAME_ARGS[@]}")"
-        echo "bare $(first_frame "$MINIMAL")"
+        echo "bare $(first_frame "$SDLWIN")"
     done >"$WORK/turns"
     J_FIRST=$(awk '$1 == "jit" { print $2 }' "$WORK/turns" | median)
     A_FIRST=$(awk '$1 == "aot" { print $2 }' "$WORK/turns" | median)
@@ -209,16 +257,16 @@ if [ "${BENCH_AOT:-1}" = 1 ]; then
     echo "idling ${IDLE}s ahead of time ..." >&2
     read -r AOT_CPU AOT_MEM < <(idle "$AOT" "${GAME_ARGS[@]}")
 
-    printf '\n%-46s %12s %12s %12s\n' "" "game" "game (AOT)" "minimal"
+    printf '\n%-46s %12s %12s %12s\n' "" "game" "game (AOT)" "bare SDL3"
     printf '%-46s %12s %12s %12s\n' "first presented frame, ms (median of $RUNS, in turn)" "$J_FIRST" "$A_FIRST" "$B_FIRST"
-    printf '%-46s %12s %12s %12s\n' "idle CPU, s per s (${IDLE} s at 15 fps)" "$GAME_CPU" "$AOT_CPU" "$MIN_CPU"
-    printf '%-46s %12s %12s %12s\n' "peak resident memory, MB" "$GAME_MEM" "$AOT_MEM" "$MIN_MEM"
+    printf '%-46s %12s %12s %12s\n' "idle CPU, s per s (${IDLE} s at 15 fps)" "$GAME_CPU" "$AOT_CPU" "$SDL_CPU"
+    printf '%-46s %12s %12s %12s\n' "peak resident memory, MB" "$GAME_MEM" "$AOT_MEM" "$SDL_MEM"
     echo
-    awk -v a="$A_FIRST" -v j="$J_FIRST" -v b="$B_FIRST" -v am="$AOT_MEM" -v bm="$MIN_MEM" 'BEGIN {
+    awk -v a="$A_FIRST" -v j="$J_FIRST" -v b="$B_FIRST" -v am="$AOT_MEM" -v bm="$SDL_MEM" 'BEGIN {
         ok = 1
         printf "%-58s %s\n", sprintf("AOT first frame at most 0.9 x the build above (%.2f x)", a / j), (a <= 0.9 * j ? "ok" : "MISSED"); ok = ok && a <= 0.9 * j
-        printf "%-58s %s\n", sprintf("AOT first frame at most 1.2 x the bare window (%.2f x)", a / b), (a <= 1.2 * b ? "ok" : "MISSED"); ok = ok && a <= 1.2 * b
-        printf "%-58s %s\n", sprintf("AOT peak memory within 80 MB of the window (+%.0f MB)", am - bm), (am - bm <= 80 ? "ok" : "MISSED"); ok = ok && am - bm <= 80
+        printf "%-58s %s\n", sprintf("AOT first frame at most 1.2 x the bare SDL3 window (%.2f x)", a / b), (a <= 1.2 * b ? "ok" : "MISSED"); ok = ok && a <= 1.2 * b
+        printf "%-58s %s\n", sprintf("AOT peak memory within 80 MB of the bare SDL3 window (+%.0f MB)", am - bm), (am - bm <= 80 ? "ok" : "MISSED"); ok = ok && am - bm <= 80
         exit ok ? 0 : 1
     }' || MISSED=1
 fi

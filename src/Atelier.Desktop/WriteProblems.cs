@@ -9,8 +9,21 @@ public static class WriteProblems
 {
     private static readonly HashSet<string> Said = new();
 
-    /// <summary>Where the messages go; standard error unless a test says otherwise.</summary>
-    public static TextWriter Output { get; set; } = Console.Error;
+    private static TextWriter output = Console.Error;
+
+    /// <summary>Where the messages go, standard error unless told otherwise; somewhere new has heard nothing yet.</summary>
+    public static TextWriter Output
+    {
+        get => output;
+        set
+        {
+            lock (Said)
+            {
+                output = value;
+                Said.Clear();
+            }
+        }
+    }
 
     /// <summary>Says the problem unless one of the same kind was said before; true when it was said now.</summary>
     public static bool Report(string kind, string message)
@@ -18,7 +31,7 @@ public static class WriteProblems
         lock (Said)
         {
             if (!Said.Add(kind)) return false;
-            Output.WriteLine($"atelier: {message}");
+            output.WriteLine($"atelier: {message}");
             return true;
         }
     }

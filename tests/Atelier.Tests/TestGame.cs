@@ -30,9 +30,16 @@ public sealed class TestGame
     public SceneObject this[string name] => Screen.Get(name);
     public bool Showing(string name) => Screen.Get(name).IsShowing;
 
+    /// <summary>Runs before each frame the test steps, as a host's own bookkeeping would.</summary>
+    public Action? BeforeFrame { get; set; }
+
     public void Frames(int n = 1)
     {
-        for (var i = 0; i < n; i++) Game.RunFrame();
+        for (var i = 0; i < n; i++)
+        {
+            BeforeFrame?.Invoke();
+            Game.RunFrame();
+        }
     }
 
     public void Wait(double seconds) => Frames((int)Math.Ceiling(Math.Round(seconds * 15, 6)));

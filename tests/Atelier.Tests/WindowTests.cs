@@ -18,69 +18,180 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// The game in its window, clicked the way a player clicks: quick 10 ms clicks at places worked
-/// out from the layouts' canvas rectangles and the window's geometry. Each click must reach its
-/// control exactly once, the screen must change with it, and the recording of the game must
-/// replay headless to the same place.
+/// The game in its window, clicked the way players and their tools click: zero-length clicks
+/// (press and release in one go, as a switch-access tool or a remote desktop sends them), double
+/// clicks and 10 ms clicks, at places worked out from the layouts' canvas rectangles and the
+/// window's geometry. Each click must reach its control exactly once, the window must show what
+/// it did, and the recording of the sitting must replay headless to the same place.
 /// </summary>
 public sealed class WindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly AssetCatalog Assets = new(Path.Combine(RepoRoot, "assets"));
 
     private readonly string work = Directory.CreateTempSubdirectory("atelier-window-").FullName;
     private readonly List<string> stderr = new();
     private Process? game;
 
     [WindowFact]
-    public void QuickClicksStartTheGameAndTurnTheRoomAndTheRecordingReplays()
+    public void EveryClickReachesItsControlOnceAndTheRecordingReplays()
     {
         RequireTools();
-        var assets = new AssetCatalog(Path.Combine(RepoRoot, "assets"));
-        var newGame = assets.Screen("taitlegamen").Elements.Single(e => e.Taps.Contains("newgametap"));
+        var newGame = Assets.Screen("taitlegamen").Elements.Single(e => e.Taps.Contains("newgametap"));
         // Every wall view has its own right arrow, all in the same place; the one in sight takes the tap.
-        var rightArrows = assets.Screen("gamegamen").Elements.Where(e => e.Key == "right").ToList();
+        var rightArrows = Assets.Screen("gamegamen").Elements.Where(e => e.Key == "right").ToList();
         Assert.NotEmpty(rightArrows);
         var arrowRect = rightArrows[0].Rect;
         var log = Path.Combine(work, "game.log");
         var recording = Path.Combine(work, "played.script");
+        int Turns() => LogLines(log).Count(l => rightArrows.Any(a => l == "tap " + a.Name));
 
-        // A small window in the screen's corner, clear of other tests' windows, which open centred.
-        var settings = Path.Combine(work, "settings.json");
-        File.WriteAllText(settings, """{ "window": { "width": 360, "height": 696 } }""");
-        game = StartGame("--store", Path.Combine(work, "store"), "--log", log, "--record", recording, "--settings", settings);
+        game = StartGame("--store", Path.Combine(work, "store"), "--log", log, "--record", recording, "--settings", SmallWindow());
         var window = FindWindow(game);
         WaitFor(() => Said("trace first-frame"), "the title's first frame");
         var title = Capture(window);
+        WaitFor(() => (title = Capture(window)).IsReddish(window.CanvasPixels(newGame.Rect)), "the title's new-game button to show");
         Assert.True(title.Spread() > 20, "the title's screenshot is blank");
 
-        Click(window, newGame.Rect);
+        Click(window, newGame.Rect, holdSeconds: 0.01);
         WaitFor(() => LogLines(log).Contains("screen gamegamen"), "the room to load after the new-game click");
         Assert.Equal(1, LogLines(log).Count(l => l == "tap newgame"));
         WaitFor(() => Said("trace room-frame"), "the room's first frame");
+        WaitFor(() => Capture(window).DiffersFrom(title), "the room to show");
 
         // The room opens behind a cover that fades out and takes taps meanwhile: after it, the
         // arrow turns the room to the right wall.
-        Thread.Sleep(2000);
-        var front = Capture(window);
-        Assert.True(front.DiffersFrom(title), "the room looks like the title");
-        var arrowTaps = 0;
-        for (var attempt = 0; attempt < 10 && arrowTaps == 0; attempt++)
+        var taps = 1;
+        for (var attempt = 0; attempt < 40 && Turns() == 0; attempt++)
         {
-            front = Capture(window);
-            Click(window, arrowRect);
-            WaitFor(() => LogLines(log).Count(l => l.StartsWith("tap ", StringComparison.Ordinal)) > 1 + attempt, "the arrow click to be delivered");
-            arrowTaps = LogLines(log).Count(l => rightArrows.Any(a => l == "tap " + a.Name));
+            Click(window, arrowRect, holdSeconds: 0.01);
+            WaitFor(() => LogLines(log).Count(l => l.StartsWith("tap ", StringComparison.Ordinal)) > taps, "the arrow click to be delivered");
+            taps = LogLines(log).Count(l => l.StartsWith("tap ", StringComparison.Ordinal));
         }
-        Assert.Equal(1, arrowTaps);
-        Thread.Sleep(500);
-        var right = Capture(window);
-        Assert.True(right.DiffersFrom(front), "the right arrow's click did not change the room");
+        Assert.Equal(1, Turns());
+
+        // Twenty zero-length clicks, each awaited and seen: every one turns the room once more.
+        var before = Capture(window);
+        for (var i = 1; i <= 20; i++)
+        {
+            Click(window, arrowRect, holdSeconds: 0);
+            WaitFor(() => Turns() >= 1 + i, $"zero-length click {i} to turn the room");
+            var previous = before;
+            WaitFor(() => (before = Capture(window)).DiffersFrom(previous), $"the wall after zero-length click {i}");
+        }
+        Assert.Equal(21, Turns());
+        // Five double clicks, their presses a millisecond apart: ten turns.
+        for (var i = 1; i <= 5; i++)
+        {
+            DoubleClick(window, arrowRect);
+            WaitFor(() => Turns() >= 21 + 2 * i, $"both clicks of double click {i}");
+        }
+        Thread.Sleep(300);
+        Assert.Equal(31, Turns());
 
         StopGame();
-        // The recording ends where the window left off: on the right wall.
-        File.AppendAllText(recording, "expect screen gamegamen\nexpect showing migi\n");
+        // 31 turns to the right from the front wall: the room faces its left wall.
+        File.AppendAllText(recording, "expect screen gamegamen\nexpect showing hidari\n");
         var replay = RunToEnd(GamePath, "--headless", "--script", recording, "--store", Path.Combine(work, "replay-store"));
         Assert.True(replay.ExitCode == 0, $"the recorded game did not replay headless (exit {replay.ExitCode}): {replay.Output}\n{File.ReadAllText(recording)}");
+    }
+
+    /// <summary>
+    /// A script played in the window at the game's own pace: each screenshot it takes is what
+    /// should be in sight then, and differs from the one before.
+    /// </summary>
+    [WindowFact]
+    public void AScriptsScreenshotsInTheWindowShowEachStage()
+    {
+        RequireTools();
+        var script = Path.Combine(work, "stages.script");
+        File.WriteAllText(script, """
+            screenshot shots/title.png
+            tap newgame
+            wait 3
+            screenshot shots/front.png
+            tap migihe
+            frames 2
+            screenshot shots/right.png
+            tap douga
+            wait 0.5
+            screenshot shots/advert.png
+            advert close
+            frames 2
+            screenshot shots/closed.png
+            """.Replace("shots/", Path.Combine(work, "shots") + "/"));
+        var run = RunToEnd(GamePath, "--store", Path.Combine(work, "store"), "--script", script, "--settings", SmallWindow());
+        Assert.True(run.ExitCode == 0, $"the script did not play in the window (exit {run.ExitCode}): {run.Output}");
+        var shots = new[] { "title", "front", "right", "advert", "closed" }.Select(n => Shot.ReadPng(Path.Combine(work, "shots", n + ".png"))).ToArray();
+        for (var i = 1; i < shots.Length; i++) Assert.True(shots[i].DiffersFrom(shots[i - 1]), $"screenshot {i + 1} looks like the one before it");
+        var at = new Window("", 0, 0, shots[0].Width, shots[0].Height);
+        var newGame = Assets.Screen("taitlegamen").Elements.Single(e => e.Taps.Contains("newgametap"));
+        Assert.True(shots[0].IsReddish(at.CanvasPixels(newGame.Rect)), "the title's new-game button is not in sight");
+        // The advert panel: its cream page round the card, its dark close control.
+        var close = HouseAdverts.CloseControl;
+        Assert.True(shots[3].IsNear(at.CanvasPixels(new RectF(8, 600, 20, 20)), 0xf3, 0xe6, 0xcf), "the advert panel's page is not in sight");
+        Assert.True(shots[3].IsNear(at.CanvasPixels(new RectF(close.CenterX + 24, close.CenterY - 4, 8, 8)), 0x4a, 0x34, 0x26), "the advert's close control is not in sight");
+        Assert.False(shots[4].IsNear(at.CanvasPixels(new RectF(8, 600, 20, 20)), 0xf3, 0xe6, 0xcf), "the advert panel is still up after its close");
+    }
+
+    /// <summary>
+    /// A window dragged through several sizes, each held less long than the game waits for a size
+    /// to settle: pictures are made at the size it opened at and the size it was left at, never
+    /// at one it passed through, and the title is drawn whole at the new size.
+    /// </summary>
+    [WindowFact]
+    public void ADraggedWindowMakesPicturesOnlyForTheSizeItSettlesAt()
+    {
+        RequireTools();
+        var newGame = Assets.Screen("taitlegamen").Elements.Single(e => e.Taps.Contains("newgametap"));
+        game = StartGame("--store", Path.Combine(work, "store"), "--settings", SmallWindow());
+        var window = FindWindow(game);
+        WaitFor(() => Said("trace first-frame"), "the title's first frame");
+        var pictures = Path.Combine(work, "cache", "atelier", "pictures");
+        WaitFor(() => Directory.Exists(pictures) && Directory.EnumerateFiles(pictures, "*.png", SearchOption.AllDirectories).Any(), "the first pictures in the cache");
+
+        // Four sizes 50 ms apart on the way, then the one the window is left at.
+        var sizes = new[] { (380, 735), (400, 773), (420, 812), (440, 851), (460, 890) };
+        var drag = new List<string>();
+        foreach (var (w, h) in sizes)
+        {
+            if (drag.Count > 0) drag.AddRange(new[] { "sleep", "0.05" });
+            drag.AddRange(new[] { "windowsize", window.Id, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture) });
+        }
+        var resize = RunToEnd("xdotool", drag.ToArray());
+        Assert.True(resize.ExitCode == 0, "xdotool could not resize the window: " + resize.Output);
+        var (fw, fh) = sizes[^1];
+        var left = window with { Width = fw, Height = fh };
+        WaitFor(() => Capture(left).IsReddish(left.CanvasPixels(newGame.Rect)), "the title at the new size");
+
+        // Both sizes' pictures are made in the background; the files are then all of those two sizes.
+        var opened = Desktop.Window.Letterbox.For(window.Width, window.Height);
+        var settled = Desktop.Window.Letterbox.For(fw, fh);
+        var settledFolder = Path.Combine(pictures, Desktop.Pictures.RasterCache.ScaleName(settled.Scale));
+        WaitFor(() => Directory.Exists(settledFolder) && Directory.EnumerateFiles(settledFolder, "*.png").Any(), "pictures at the size the window was left at");
+        var expected = new HashSet<string>();
+        foreach (var box in new[] { opened, settled })
+            foreach (var screen in Assets.ScreenNames)
+                foreach (var e in Assets.Screen(screen).Elements)
+                {
+                    var (w, h) = box.PixelSize(e.Rect);
+                    expected.Add($"{w}x{h}");
+                }
+        Thread.Sleep(1000);
+        var folders = Directory.GetDirectories(pictures).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(new[] { opened, settled }.Select(b => Desktop.Pictures.RasterCache.ScaleName(b.Scale)).Distinct().Order().ToList(), folders);
+        var strays = Directory.EnumerateFiles(pictures, "*.png", SearchOption.AllDirectories)
+            .Select(f => Path.GetFileNameWithoutExtension(f)[(Path.GetFileNameWithoutExtension(f).LastIndexOf('-') + 1)..])
+            .Where(size => !expected.Contains(size)).Distinct().ToList();
+        Assert.True(strays.Count == 0, "pictures were made at sizes the window only passed through: " + string.Join(", ", strays));
+    }
+
+    /// <summary>A small window in the screen's corner, clear of other tests' windows, which open centred.</summary>
+    private string SmallWindow()
+    {
+        var settings = Path.Combine(work, "settings.json");
+        File.WriteAllText(settings, """{ "window": { "width": 360, "height": 696 } }""");
+        return settings;
     }
 
     // ---- the game's process -------------------------------------------------------------------
@@ -152,6 +263,14 @@ public sealed class WindowTests : IDisposable
 
     private readonly record struct Window(string Id, int X, int Y, int Width, int Height)
     {
+        /// <summary>A canvas rectangle in the window's own pixels.</summary>
+        public (int X, int Y, int W, int H) CanvasPixels(RectF r)
+        {
+            var (x0, y0) = ToScreen(r.X, r.Y);
+            var (x1, y1) = ToScreen(r.X + r.W, r.Y + r.H);
+            return (x0 - X, y0 - Y, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
+        }
+
         /// <summary>A canvas point on the screen, the way the game places its 720 x 1392 canvas and banner strip.</summary>
         public (int X, int Y) ToScreen(float cx, float cy)
         {
@@ -186,13 +305,26 @@ public sealed class WindowTests : IDisposable
         return new Window(id, Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
     }
 
-    /// <summary>A quick click at the centre of a canvas rectangle: the button is down for 10 ms.</summary>
-    private static void Click(Window w, RectF rect)
+    /// <summary>
+    /// A click at the centre of a canvas rectangle: the button held for that long, or, at 0,
+    /// pressed and released in one go.
+    /// </summary>
+    private static void Click(Window w, RectF rect, double holdSeconds)
     {
         var (x, y) = w.ToScreen(rect.CenterX, rect.CenterY);
-        RunToEnd("xdotool", "windowraise", w.Id);
-        var click = RunToEnd("xdotool", "mousemove", "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
-            "mousedown", "1", "sleep", "0.01", "mouseup", "1");
+        var args = new List<string> { "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture) };
+        args.AddRange(holdSeconds > 0
+            ? new[] { "mousedown", "1", "sleep", holdSeconds.ToString(CultureInfo.InvariantCulture), "mouseup", "1" }
+            : new[] { "click", "1" });
+        var click = RunToEnd("xdotool", args.ToArray());
+        Assert.True(click.ExitCode == 0, "xdotool could not click: " + click.Output);
+    }
+
+    /// <summary>Two zero-length clicks a millisecond apart.</summary>
+    private static void DoubleClick(Window w, RectF rect)
+    {
+        var (x, y) = w.ToScreen(rect.CenterX, rect.CenterY);
+        var click = RunToEnd("xdotool", "mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "--repeat", "2", "--delay", "1", "1");
         Assert.True(click.ExitCode == 0, "xdotool could not click: " + click.Output);
     }
 
@@ -205,9 +337,58 @@ public sealed class WindowTests : IDisposable
         return Shot.Read(file).Crop(w.X, w.Y, w.Width, w.Height);
     }
 
-    /// <summary>An RGB picture read from a PPM file, and the two measures the test needs of it.</summary>
+    /// <summary>An RGB picture read from a screenshot, and the measures the tests need of it.</summary>
     private sealed class Shot
     {
+        public int Width => width;
+        public int Height => height;
+
+        /// <summary>A PNG the game wrote.</summary>
+        public static Shot ReadPng(string path)
+        {
+            Assert.True(File.Exists(path), $"{path} was not written");
+            using var bitmap = SkiaSharp.SKBitmap.Decode(path);
+            Assert.True(bitmap != null, $"{path} is no picture");
+            var rgb = new byte[bitmap.Width * bitmap.Height * 3];
+            for (var y = 0; y < bitmap.Height; y++)
+                for (var x = 0; x < bitmap.Width; x++)
+                {
+                    var c = bitmap.GetPixel(x, y);
+                    var i = (y * bitmap.Width + x) * 3;
+                    (rgb[i], rgb[i + 1], rgb[i + 2]) = (c.Red, c.Green, c.Blue);
+                }
+            return new Shot(bitmap.Width, bitmap.Height, rgb);
+        }
+
+        private (double R, double G, double B) Mean((int X, int Y, int W, int H) area)
+        {
+            double r = 0, g = 0, b = 0;
+            var n = 0;
+            for (var y = Math.Max(0, area.Y); y < Math.Min(height, area.Y + area.H); y++)
+                for (var x = Math.Max(0, area.X); x < Math.Min(width, area.X + area.W); x++, n++)
+                {
+                    var i = (y * width + x) * 3;
+                    r += rgb[i];
+                    g += rgb[i + 1];
+                    b += rgb[i + 2];
+                }
+            return n == 0 ? (0, 0, 0) : (r / n, g / n, b / n);
+        }
+
+        /// <summary>Whether the area is, on the whole, a warm red (the title's buttons).</summary>
+        public bool IsReddish((int X, int Y, int W, int H) area)
+        {
+            var (r, g, b) = Mean(area);
+            return r > g + 40 && r > b + 40;
+        }
+
+        /// <summary>Whether the area is, on the whole, close to the colour.</summary>
+        public bool IsNear((int X, int Y, int W, int H) area, int r, int g, int b)
+        {
+            var m = Mean(area);
+            return Math.Abs(m.R - r) + Math.Abs(m.G - g) + Math.Abs(m.B - b) < 45;
+        }
+
         private readonly int width;
         private readonly int height;
         private readonly byte[] rgb;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Atelier.Platform;
 
 namespace Atelier.Desktop.Input;
 
@@ -23,6 +24,22 @@ public sealed class TapRecorder : IDisposable
         this.path = path;
         writer = new StreamWriter(path, append: false) { AutoFlush = true };
         Write("# taps recorded in the window; replay with: atelier --headless --script " + Path.GetFileName(path));
+    }
+
+    /// <summary>
+    /// A tap as the game delivered it, named by what it reached then: a control's tap, or the
+    /// advert panel closed by its close control (the kind of panel it was is the caller's to say,
+    /// from before the frame closed it). Taps that reached no control are not recorded.
+    /// </summary>
+    public void Record(DeliveredTap tap, OverlayKind? advert, int frameRate)
+    {
+        if (tap.Hit is not { IsControl: true } hit) return;
+        if (tap.ClosedAdvert)
+        {
+            if (advert == OverlayKind.RewardedVideo) RewardedClosedEarly(tap.Frame, frameRate);
+            else AdvertClosed(tap.Frame, frameRate);
+        }
+        else if (hit.Control is { } control) Tap(tap.Frame, control.ScriptName, frameRate);
     }
 
     /// <summary>A tap delivered on that game frame (counted from 1) that reached a control.</summary>

@@ -82,9 +82,6 @@ public sealed class PictureLibrary : IDisposable
 
     public long TextureBytes { get; private set; }
 
-    /// <summary>What the PNGs kept in memory take.</summary>
-    public long PreparedBytes => prepared.Values.Where(p => p.IsValueCreated).Sum(p => (long)p.Value.Length);
-
     /// <summary>Whether nothing has been asked for yet.</summary>
     public bool WantsNothing => wanted.Count == 0;
 
@@ -152,6 +149,8 @@ public sealed class PictureLibrary : IDisposable
         // PNGs of other sizes are of no more use: what is on the card is drawn until replaced.
         foreach (var old in prepared.Keys)
             if (!wanted.Contains(old)) prepared.TryRemove(old, out _);
+        // Decodings of other sizes are dropped by the workers: they may be asked for again.
+        decoding.RemoveWhere(r => !wanted.Contains(r));
         foreach (var batch in inOrder)
         {
             var items = batch.Distinct().Where(r => !prepared.TryGetValue(r, out var p) || !p.IsValueCreated).ToArray();
@@ -176,8 +175,7 @@ public sealed class PictureLibrary : IDisposable
                 continue;
             }
             if (!decoding.Add(r)) continue;
-            var gen = generation;
-            ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(r, gen), null);
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(r), null);
         }
     }
 
@@ -363,22 +361,27 @@ public sealed class PictureLibrary : IDisposable
                     Arrived?.Invoke();
                 }
             });
-            if (batches.Reader.Count == 0) cache.Trim();
+            if (batches.Reader.Count == 0 && gen == generation)
+            {
+                cache.Trim();
+                MemoryRelief.Release();
+            }
         }
     }
 
-    private void Decode(PictureRequest request, int gen)
+    private void Decode(PictureRequest request)
     {
         try
         {
-            if (gen != generation && !wanted.Contains(request)) return;
-            var pixels = PngFiles.DecodeRented(PngOf(request), request.Width, request.Height);
+            // Only the window's settled size is ever made.
+            if (!wanted.Contains(request)) return;
+            var pixels = PngFiles.Decode(PngOf(request), request.Width, request.Height);
             if (pixels == null)
             {
                 // Damaged after all: the cached copy goes and the picture is rasterised again.
                 prepared.TryRemove(request, out _);
                 cache.Forget(Source(request.Picture).Hash, request.Width, request.Height);
-                pixels = PngFiles.DecodeRented(PngOf(request), request.Width, request.Height)
+                pixels = PngFiles.Decode(PngOf(request), request.Width, request.Height)
                          ?? throw new AssetProblem(Source(request.Picture).DisplayName, "could not be rasterised");
             }
             decoded.Enqueue((request, RasterImage.Trimmed(request.Width, request.Height, pixels)));
@@ -400,9 +403,8 @@ public sealed class PictureLibrary : IDisposable
         var source = Source(r.Picture);
         var png = cache.TryRead(source.Hash, r.Width, r.Height);
         if (png != null) return png;
-        var rgba = source.RasterizeRented(r.Width, r.Height);
-        try { png = PngFiles.Encode(r.Width, r.Height, rgba); }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(rgba); }
+        var rgba = source.Rasterize(r.Width, r.Height);
+        png = PngFiles.Encode(r.Width, r.Height, rgba);
         cache.Write(source.Hash, r.Width, r.Height, png);
         return png;
     }

@@ -1,11 +1,8 @@
-using System.Buffers;
-
 namespace Atelier.Desktop.Pictures;
 
 /// <summary>One picture of assets/pictures at one pixel size: the unit the rasteriser and the caches work in.</summary>
 public readonly record struct PictureRequest(string Picture, int Width, int Height)
 {
-    public long FullBytes => (long)Width * Height * 4;
     public override string ToString() => $"{Picture} at {Width}x{Height}";
 }
 
@@ -13,7 +10,7 @@ public readonly record struct PictureRequest(string Picture, int Width, int Heig
 /// A decoded picture, straight (not premultiplied) RGBA, on its way to the graphics card. Layers
 /// are mostly transparent, so only the box around their visible pixels is kept: <see cref="X"/>,
 /// <see cref="Y"/>, <see cref="Width"/> and <see cref="Height"/> place it inside the full picture.
-/// The pixels live in a buffer rented from the shared pool, given back once uploaded.
+/// The pixels are let go once uploaded: only the card keeps a copy.
 /// </summary>
 public sealed class RasterImage
 {
@@ -43,13 +40,12 @@ public sealed class RasterImage
 
     public void ReturnPixels()
     {
-        if (Pixels != null) ArrayPool<byte>.Shared.Return(Pixels);
         Pixels = null;
     }
 
     /// <summary>
     /// Keeps the box around the visible pixels when that saves a tenth of the picture or more.
-    /// Takes over the rented buffer: it is either kept or given back.
+    /// Takes over the buffer: it is either kept or let go.
     /// </summary>
     public static RasterImage Trimmed(int width, int height, byte[] rgba)
     {
@@ -71,16 +67,14 @@ public sealed class RasterImage
         }
         if (bottom < 0)
         {
-            ArrayPool<byte>.Shared.Return(rgba);
             return new RasterImage(width, height, 0, 0, 0, 0, null);
         }
         var w = right - left + 1;
         var h = bottom - top + 1;
         if ((long)w * h * 10 > (long)width * height * 9) return new RasterImage(width, height, 0, 0, width, height, rgba);
-        var cropped = ArrayPool<byte>.Shared.Rent(w * h * 4);
+        var cropped = GC.AllocateUninitializedArray<byte>(w * h * 4);
         for (var y = 0; y < h; y++)
             Buffer.BlockCopy(rgba, ((top + y) * width + left) * 4, cropped, y * w * 4, w * 4);
-        ArrayPool<byte>.Shared.Return(rgba);
         return new RasterImage(width, height, left, top, w, h, cropped);
     }
 }

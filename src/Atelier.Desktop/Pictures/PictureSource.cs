@@ -38,12 +38,12 @@ public sealed class PictureSource
         lock (gate) Parse();
     }
 
-    /// <summary>Draws the picture at a size (straight RGBA in a pooled buffer) and frees its parsed form.</summary>
-    public byte[] RasterizeRented(int width, int height)
+    /// <summary>Draws the picture at a size (straight RGBA) and frees its parsed form.</summary>
+    public byte[] Rasterize(int width, int height)
     {
         lock (gate)
         {
-            try { return Parse().RenderRented(width, height); }
+            try { return Parse().Render(width, height); }
             finally
             {
                 parsed?.Dispose();

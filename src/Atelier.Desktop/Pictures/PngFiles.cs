@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
@@ -30,23 +29,21 @@ public static class PngFiles
     }
 
     /// <summary>
-    /// The pixels of a PNG of exactly that size, in a buffer rented from <see cref="ArrayPool{T}.Shared"/>
-    /// (the caller returns it); null when the PNG is damaged or another size.
+    /// The pixels of a PNG of exactly that size; null when the PNG is damaged or another size.
     /// </summary>
-    public static byte[]? DecodeRented(byte[] png, int width, int height)
+    public static byte[]? Decode(byte[] png, int width, int height)
     {
         using var data = SKData.CreateCopy(png);
         using var codec = SKCodec.Create(data);
         if (codec == null || codec.Info.Width != width || codec.Info.Height != height) return null;
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var rgba = ArrayPool<byte>.Shared.Rent(width * height * 4);
+        var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
         var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
         try
         {
             if (codec.GetPixels(info, handle.AddrOfPinnedObject()) == SKCodecResult.Success) return rgba;
         }
         finally { handle.Free(); }
-        ArrayPool<byte>.Shared.Return(rgba);
         return null;
     }
 
@@ -61,8 +58,7 @@ public static class PngFiles
         {
             try
             {
-                var pixels = DecodeRented(Encode(2, 2, new byte[16]), 2, 2);
-                if (pixels != null) ArrayPool<byte>.Shared.Return(pixels);
+                _ = Decode(Encode(2, 2, new byte[16]), 2, 2);
             }
             catch (Exception)
             {

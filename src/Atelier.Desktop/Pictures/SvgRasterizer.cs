@@ -41,8 +41,8 @@ public sealed class SvgRasterizer : IDisposable
         }
     }
 
-    /// <summary>Draws the picture stretched to the size, as straight RGBA bytes in a buffer rented from the shared pool.</summary>
-    public byte[] RenderRented(int width, int height)
+    /// <summary>Draws the picture stretched to the size, as straight RGBA bytes.</summary>
+    public byte[] Render(int width, int height)
     {
         var premul = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(premul);
@@ -55,7 +55,7 @@ public sealed class SvgRasterizer : IDisposable
             canvas.DrawPicture(picture);
         }
         // The window blends straight alpha, so the premultiplied pixels are converted back.
-        var rgba = System.Buffers.ArrayPool<byte>.Shared.Rent(width * height * 4);
+        var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
         var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
         try
         {

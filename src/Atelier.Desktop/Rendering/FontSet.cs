@@ -25,21 +25,10 @@ public sealed unsafe class FontSet : IDisposable
     private SDL_Renderer* renderer;
     private int shelfX, shelfY, shelfHeight;
 
-    private FontSet(string file, string displayName, SKTypeface typeface)
-    {
-        File = file;
-        DisplayName = displayName;
-        this.typeface = typeface;
-    }
-
-    public string File { get; }
-    public string DisplayName { get; }
+    private FontSet(SKTypeface typeface) => this.typeface = typeface;
 
     /// <summary>Changes whenever the pages are emptied.</summary>
     public int Version { get; private set; }
-
-    /// <summary>Atlas pages on the card now.</summary>
-    public int PageCount => pages.Count;
 
     /// <summary>The font file of assets/fonts; throws <see cref="AssetProblem"/>.</summary>
     public static FontSet Open(string assetsRoot)
@@ -57,7 +46,7 @@ public sealed unsafe class FontSet : IDisposable
         var typeface = SKTypeface.FromData(SKData.CreateCopy(data));
         using var probe = typeface != null ? new SKFont(typeface) : null;
         if (typeface == null || probe!.GetGlyph('?') == 0) throw new AssetProblem(name, "is not a font the game can read");
-        return new FontSet(file, name, typeface);
+        return new FontSet(typeface);
     }
 
     /// <summary>

@@ -26,9 +26,6 @@ public sealed unsafe class SdlWindow : IDisposable
     public SDL_Window* Handle { get; private set; }
     public SDL_Renderer* Renderer { get; private set; }
 
-    /// <summary>The name of the renderer SDL chose (a GPU's, or its software one).</summary>
-    public string RendererName => SDL_GetRendererName(Renderer) ?? "unknown";
-
     /// <summary>Opens the window hidden at its opening size: the remembered one, or most of the display's height.</summary>
     public static SdlWindow Open(WindowMemory? remembered, int? wantWidth = null, int? wantHeight = null)
     {
@@ -36,6 +33,10 @@ public sealed unsafe class SdlWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowUnavailable("no window can be opened: DISPLAY is not set (--headless runs without one)");
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
+        // Without a Wayland session there is no use asking for one (it only complains on standard error).
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         // Fingers are taken as fingers (a tap each), not turned into mouse clicks as well.
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
@@ -43,6 +44,11 @@ public sealed unsafe class SdlWindow : IDisposable
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         // A game left open must not keep the screen from sleeping.
         SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
+        // Without a graphics card, OpenGL would be emulated on the processor at a high price in
+        // memory and start-up; SDL's own software renderer, straight to the window, draws the
+        // same for far less.
+        var gpu = HasGraphicsCard();
+        if (!gpu) SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         if (Interlocked.Exchange(ref initialised, 1) == 0 && !SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
         {
             initialised = 0;
@@ -52,7 +58,8 @@ public sealed unsafe class SdlWindow : IDisposable
         var flags = SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         var window = SDL_CreateWindow(Title, w, h, flags);
         if (window == null) throw new WindowUnavailable($"no window can be opened: {SDL_GetError()}");
-        var renderer = SDL_CreateRenderer(window, (byte*)null);
+        var renderer = gpu ? SDL_CreateRenderer(window, (byte*)null) : null;
+        if (renderer == null) renderer = SDL_CreateRenderer(window, "software");
         if (renderer == null)
         {
             var why = SDL_GetError();
@@ -66,7 +73,23 @@ public sealed unsafe class SdlWindow : IDisposable
         var opened = new SdlWindow(window, renderer);
         opened.Centre();
         if (remembered?.FullScreen == true && wantWidth == null && wantHeight == null) opened.FullScreen = true;
+        SDL_SyncWindow(window);
         return opened;
+    }
+
+    /// <summary>
+    /// Whether the machine has a graphics card to draw with: elsewhere than on Linux SDL is left to
+    /// choose; on Linux one shows as a render node (or the closed NVIDIA driver's device).
+    /// </summary>
+    private static bool HasGraphicsCard()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER") is { Length: > 0 }) return true;
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any() || File.Exists("/dev/nvidia0");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     /// <summary>The window's opening size in points: what the settings ask, what it had last time, or most of the display.</summary>
@@ -95,6 +118,8 @@ public sealed unsafe class SdlWindow : IDisposable
         if (w == cw && h == ch) return;
         SDL_SetWindowSize(Handle, w, h);
         Centre();
+        // The window system takes its time: the size is waited for, so the first frame is drawn for it.
+        SDL_SyncWindow(Handle);
     }
 
     private void Centre() => SDL_SetWindowPosition(Handle, (int)SDL_WINDOWPOS_CENTERED, (int)SDL_WINDOWPOS_CENTERED);

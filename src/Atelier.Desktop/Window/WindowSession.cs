@@ -152,6 +152,7 @@ public sealed unsafe class WindowSession : IDisposable
         w.Show();
         Present();
         pictures.ReleaseLaterBatches();
+        PrepareSounds();
         // Sound and gamepads come once the window shows: neither should hold up its first frame.
         audio.Open();
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD)) stderr.WriteLine($"atelier: gamepads cannot be used: {SDL_GetError()}");
@@ -192,6 +193,20 @@ public sealed unsafe class WindowSession : IDisposable
         }
         RememberWindow();
         return screenshotFailed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Every screen's sounds are made in the background, tunes first, so that none waits on its
+    /// synthesis when it first plays; begun once the window shows, so as not to hold up its first
+    /// frame, and the buffers the synthesis leaves behind are given back after.
+    /// </summary>
+    private void PrepareSounds()
+    {
+        var assets = game.Assets;
+        var recipes = assets.ScreenNames.Select(assets.Screen)
+            .SelectMany(s => s.Clips.Select(c => c.Recipe).Append(s.Music).OfType<string>())
+            .Distinct().Select(assets.Recipe).ToList();
+        _ = Mixer.Prepare(recipes).ContinueWith(_ => MemoryRelief.Release(), TaskScheduler.Default);
     }
 
     // ---- the window -------------------------------------------------------------------------
@@ -496,17 +511,11 @@ public sealed unsafe class WindowSession : IDisposable
                 log.WriteLine($"tap {other.Name}");
                 return;
         }
-        var hit = tap.Hit.Value;
-        log.WriteLine($"tap {hit.Name}");
+        log.WriteLine($"tap {tap.Hit.Value.Name}");
         lastControlTapMs = ms;
-        if (recorder == null) return;
-        if (tap.ClosedAdvert)
-        {
-            if (advertAtFrameStart == OverlayKind.RewardedVideo) recorder.RewardedClosedEarly(tap.Frame, rate);
-            else recorder.AdvertClosed(tap.Frame, rate);
-            advertAtFrameStart = null;
-        }
-        else recorder.Tap(tap.Frame, hit.Control!.Value.ScriptName, rate);
+        recorder?.Record(tap, advertAtFrameStart, rate);
+        // Only the first tap of a frame can close the panel it started with.
+        if (tap.ClosedAdvert) advertAtFrameStart = null;
     }
 
     private void OnScreenLoaded(Screen screen)
@@ -546,7 +555,9 @@ public sealed unsafe class WindowSession : IDisposable
         var look = CurrentLook();
         if (!forceDraw && look == lastLook && now - lastDrawAt < IdleRedraw) return false;
         // Pictures coming into sight are decoded first; until they are in, the last frame stays up a little longer.
-        var inSight = game.Screen != null ? PictureLibrary.InSight(game.Screen, box) : new List<PictureRequest>();
+        // They are asked for at the size last settled: while the window is being dragged the
+        // pictures are drawn stretched, and nothing is made for the sizes it passes through.
+        var inSight = game.Screen != null ? PictureLibrary.InSight(game.Screen, rasterBox) : new List<PictureRequest>();
         pictures!.Need(inSight);
         if (!pictures.HasSomethingFor(inSight))
         {
@@ -606,7 +617,12 @@ public sealed unsafe class WindowSession : IDisposable
     /// <summary>A script's screenshot: the frame as it stands, with every picture in sight drawn.</summary>
     private void Screenshot(string path)
     {
-        if (game.Screen != null) pictures!.WaitFor(PictureLibrary.InSight(game.Screen, box), TimeSpan.FromSeconds(10));
+        if (Math.Abs(box.Scale - rasterBox.Scale) > 1e-4)
+        {
+            resizedAt = -1;
+            WantPictures(game.Screen?.Name ?? GameSettings.FirstScreen);
+        }
+        if (game.Screen != null) pictures!.WaitFor(PictureLibrary.InSight(game.Screen, rasterBox), TimeSpan.FromSeconds(10));
         Present(path);
     }
 

@@ -10,7 +10,6 @@ public sealed class ElementLayout
     public required int Line { get; init; }
     public string? ParentName { get; set; }
     public RectF Rect { get; set; }
-    public bool HasRect { get; set; }
     public List<string> Pictures { get; } = new();
     public string? Text { get; set; }
     public string? TextKey { get; set; }

@@ -172,11 +172,8 @@ public static class LayoutParser
                 case "at":
                     var a = Take(4);
                     if (a.Count == 4)
-                    {
                         e.Rect = new RectF(Number(a[0], f, line, e.Name, faults), Number(a[1], f, line, e.Name, faults),
                             Number(a[2], f, line, e.Name, faults), Number(a[3], f, line, e.Name, faults));
-                        e.HasRect = true;
-                    }
                     break;
                 case "picture": e.Pictures.AddRange(TakeList(p => p.EndsWith(".svg", StringComparison.Ordinal))); break;
                 case "text":
