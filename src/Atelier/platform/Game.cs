@@ -73,6 +73,7 @@ public sealed class Game
             Screen.Controller.OnFrame();
             foreach (var c in Screen.Components) c.OnFrame();
             Screen.Sequences.Step();
+            foreach (var c in Screen.Components) c.OnFrameEnd();
         }
         if (requestedScreen != null)
         {
