@@ -1,5 +1,4 @@
 using System.Globalization;
-using Atelier.Platform;
 
 namespace Atelier.Desktop.Input;
 
@@ -13,30 +12,48 @@ namespace Atelier.Desktop.Input;
 public sealed class TapRecorder : IDisposable
 {
     private readonly StreamWriter writer;
+    private readonly string path;
     private long replayFrame;
+    private bool broken;
 
     public TapRecorder(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder != null) Directory.CreateDirectory(folder);
+        this.path = path;
         writer = new StreamWriter(path, append: false) { AutoFlush = true };
-        writer.WriteLine("# taps recorded in the window; replay with: atelier --headless --script " + Path.GetFileName(path));
+        Write("# taps recorded in the window; replay with: atelier --headless --script " + Path.GetFileName(path));
     }
 
     /// <summary>A tap delivered on that game frame (counted from 1) that reached a control.</summary>
     public void Tap(long frame, string name, int frameRate) => Line(frame, frameRate, $"tap {name}");
 
-    /// <summary>The advert panel closed by its close control: the replay lets it end at once.</summary>
+    /// <summary>An interstitial closed by its close control: the replay lets it end at once.</summary>
     public void AdvertClosed(long frame, int frameRate) => Line(frame, frameRate, "advert finish");
 
-    public void Comment(string text) => writer.WriteLine("# " + text);
+    /// <summary>A rewarded video closed before its end: the replay closes it the same way, without its reward.</summary>
+    public void RewardedClosedEarly(long frame, int frameRate) => Line(frame, frameRate, "advert close");
+
+    public void Comment(string text) => Write("# " + text);
+
+    /// <summary>A line of the recording; once the disk refuses one, the recording stops, said once, and the game goes on.</summary>
+    private void Write(string line)
+    {
+        if (broken) return;
+        try { writer.WriteLine(line); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            broken = true;
+            WriteProblems.Report("recording", $"the recording {path} cannot be written ({e.Message}); it stops here and the game goes on");
+        }
+    }
 
     private void Line(long frame, int frameRate, string line)
     {
         // Frames the replay has to run before this tap's own frame.
         var gap = Math.Max(0, frame - replayFrame - 1);
-        if (gap > 0) writer.WriteLine($"wait {WaitFor(gap, frameRate)}");
-        writer.WriteLine(line);
+        if (gap > 0) Write($"wait {WaitFor(gap, frameRate)}");
+        Write(line);
         replayFrame += gap + 1;
         if (line == "advert finish") replayFrame -= 1; // advert finish takes no frame of its own
     }
@@ -48,22 +65,9 @@ public sealed class TapRecorder : IDisposable
         return seconds.ToString("0.####", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The name a script taps this element by: its own, unless a tap at its centre would reach another.</summary>
-    public static string NameFor(Screen screen, SceneObject hit)
+    public void Dispose()
     {
-        if (screen.TakesTapAt(hit)) return hit.Name;
-        foreach (var handler in hit.Layout.Taps)
-        {
-            var controls = screen.ControlsOf(handler);
-            for (var i = controls.Count - 1; i >= 0; i--)
-            {
-                if (!controls[i].IsShowing) continue;
-                if (screen.TakesTapAt(controls[i]) && controls[i].Layout.Taps.SequenceEqual(hit.Layout.Taps)) return handler;
-                break;
-            }
-        }
-        return hit.Name;
+        try { writer.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
-
-    public void Dispose() => writer.Dispose();
 }

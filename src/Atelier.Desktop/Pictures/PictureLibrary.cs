@@ -2,14 +2,16 @@ using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Atelier.Desktop.Window;
 using Atelier.Platform;
-using Raylib_cs;
+using SDL;
+using static SDL.SDL3;
 
 namespace Atelier.Desktop.Pictures;
 
 /// <summary>A picture on the graphics card, with where its kept box lies in the full picture.</summary>
-public sealed record PictureTexture(PictureRequest Request, Texture2D Texture, RasterImage Box)
+public sealed unsafe record PictureTexture(PictureRequest Request, IntPtr Texture, RasterImage Box)
 {
     public bool IsEmpty => Box.IsEmpty;
+    public SDL_Texture* Handle => (SDL_Texture*)Texture;
 }
 
 /// <summary>
@@ -23,7 +25,9 @@ public sealed record PictureTexture(PictureRequest Request, Texture2D Texture, R
 /// main thread, which owns the graphics context, a few at a time between input polls.</item>
 /// </list>
 /// A resize starts a new generation at the new size; textures of the old size stay in use,
-/// stretched, until their replacements arrive, so the window never shows a hole.
+/// stretched, until their replacements arrive, so the window never shows a hole. Only the
+/// current size is kept: the PNGs of other sizes go at once, their textures once replaced or
+/// out of sight.
 /// </summary>
 public sealed class PictureLibrary : IDisposable
 {
@@ -56,6 +60,8 @@ public sealed class PictureLibrary : IDisposable
         public long LastUsed { get; set; }
     }
 
+    private unsafe SDL_Renderer* renderer;
+
     public PictureLibrary(AssetCatalog assets, RasterCache cache)
     {
         this.assets = assets;
@@ -66,9 +72,22 @@ public sealed class PictureLibrary : IDisposable
     /// <summary>How much the textures not in sight may take on the card before the least lately used go.</summary>
     public long TextureBudget { get; set; } = 40L << 20;
 
-    public int TextureCount => textures.Count;
     public long TextureBytes { get; private set; }
-    public int PreparedCount => prepared.Count(p => p.Value.IsValueCreated);
+
+    /// <summary>What the PNGs kept in memory take.</summary>
+    public long PreparedBytes => prepared.Values.Where(p => p.IsValueCreated).Sum(p => (long)p.Value.Length);
+
+    /// <summary>Whether nothing has been asked for yet.</summary>
+    public bool WantsNothing => wanted.Count == 0;
+
+    /// <summary>Whether decoded pictures wait to be uploaded.</summary>
+    public bool HasUploads => !decoded.IsEmpty;
+
+    /// <summary>Called from a worker when a decoded picture is ready to upload.</summary>
+    public Action? Arrived { get; set; }
+
+    /// <summary>The renderer textures are made for, once the window is open (main thread).</summary>
+    public unsafe void AttachRenderer(SDL_Renderer* r) => renderer = r;
 
     /// <summary>What a screen shows at a scale: each picture of each element at that element's size.</summary>
     public static IEnumerable<PictureRequest> For(ScreenLayout layout, Letterbox box)
@@ -117,10 +136,14 @@ public sealed class PictureLibrary : IDisposable
     /// Replaces what is prepared in the background: the batches are worked through in order,
     /// each in parallel. A batch after the first waits for <see cref="ReleaseLaterBatches"/>.
     /// </summary>
-    public void Want(IReadOnlyList<IEnumerable<PictureRequest>> inOrder)
+    public void Want(IReadOnlyList<IEnumerable<PictureRequest>> inOrder, float scale)
     {
         var gen = ++generation;
         wanted = inOrder.SelectMany(b => b).ToHashSet();
+        cache.UseScale(scale);
+        // PNGs of other sizes are of no more use: what is on the card is drawn until replaced.
+        foreach (var old in prepared.Keys)
+            if (!wanted.Contains(old)) prepared.TryRemove(old, out _);
         foreach (var batch in inOrder)
         {
             var items = batch.Distinct().Where(r => !prepared.TryGetValue(r, out var p) || !p.IsValueCreated).ToArray();
@@ -233,7 +256,7 @@ public sealed class PictureLibrary : IDisposable
         }
     }
 
-    private void Install(PictureRequest request, RasterImage image)
+    private unsafe void Install(PictureRequest request, RasterImage image)
     {
         decoding.Remove(request);
         if (!wanted.Contains(request) || textures.ContainsKey(request))
@@ -241,21 +264,19 @@ public sealed class PictureLibrary : IDisposable
             image.ReturnPixels();
             return;
         }
-        var texture = default(Texture2D);
+        SDL_Texture* texture = null;
         if (!image.IsEmpty)
         {
-            unsafe
+            texture = MakeTexture(renderer, image.Width, image.Height, image.Pixels!);
+            if (texture == null)
             {
-                fixed (byte* pixels = image.Pixels)
-                {
-                    var img = new Image { Data = pixels, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    texture = Raylib.LoadTextureFromImage(img);
-                }
+                image.ReturnPixels();
+                problems.Enqueue(new AssetProblem(Source(request.Picture).DisplayName, $"could not be put on the graphics card: {SDL_GetError()}"));
+                return;
             }
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         }
         image.ReturnPixels();
-        var entry = new Resident(new PictureTexture(request, texture, image.Placement())) { LastUsed = frame };
+        var entry = new Resident(new PictureTexture(request, (IntPtr)texture, image.Placement())) { LastUsed = frame };
         textures[request] = entry;
         newest[request.Picture] = entry;
         TextureBytes += image.Bytes;
@@ -265,9 +286,26 @@ public sealed class PictureLibrary : IDisposable
             Remove(old);
     }
 
-    /// <summary>Over budget, the textures not drawn in the last frame go, least lately used first.</summary>
+    /// <summary>Straight RGBA pixels as a texture that blends and scales smoothly; null when the card refuses it.</summary>
+    public static unsafe SDL_Texture* MakeTexture(SDL_Renderer* renderer, int width, int height, byte[] rgba)
+    {
+        // Bytes R, G, B, A in memory: SDL names that format by the packed word, A B G R.
+        var texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
+        if (texture == null) return null;
+        fixed (byte* pixels = rgba) SDL_UpdateTexture(texture, null, (IntPtr)pixels, width * 4);
+        SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        return texture;
+    }
+
+    /// <summary>
+    /// Textures of a size no longer wanted go as soon as they are not drawn; over budget, the
+    /// other textures not drawn in the last frame go too, least lately used first.
+    /// </summary>
     private void Evict()
     {
+        foreach (var request in textures.Where(t => !wanted.Contains(t.Key) && t.Value.LastUsed < frame - 1).Select(t => t.Key).ToList())
+            Remove(request);
         if (TextureBytes <= TextureBudget) return;
         foreach (var (request, r) in textures.Where(t => t.Value.LastUsed < frame - 1).OrderBy(t => t.Value.LastUsed).ToList())
         {
@@ -276,10 +314,10 @@ public sealed class PictureLibrary : IDisposable
         }
     }
 
-    private void Remove(PictureRequest request)
+    private unsafe void Remove(PictureRequest request)
     {
         if (!textures.Remove(request, out var r)) return;
-        if (!r.Texture.IsEmpty) Raylib.UnloadTexture(r.Texture.Texture);
+        if (!r.Texture.IsEmpty) SDL_DestroyTexture(r.Texture.Handle);
         TextureBytes -= r.Texture.Box.Bytes;
         if (newest.GetValueOrDefault(request.Picture) != r) return;
         newest.Remove(request.Picture);
@@ -304,13 +342,20 @@ public sealed class PictureLibrary : IDisposable
             Parallel.ForEach(items, options, request =>
             {
                 if (gen != generation) return;
-                try { _ = PngOf(request); }
+                try
+                {
+                    _ = PngOf(request);
+                    // Made just as the window changed size: of no more use.
+                    if (!wanted.Contains(request)) prepared.TryRemove(request, out _);
+                }
                 catch (AssetProblem p)
                 {
                     problems.Enqueue(p);
                     arrived.Release();
+                    Arrived?.Invoke();
                 }
             });
+            if (batches.Reader.Count == 0) cache.Trim();
         }
     }
 
@@ -331,7 +376,11 @@ public sealed class PictureLibrary : IDisposable
             decoded.Enqueue((request, RasterImage.Trimmed(request.Width, request.Height, pixels)));
         }
         catch (AssetProblem p) { problems.Enqueue(p); }
-        finally { arrived.Release(); }
+        finally
+        {
+            arrived.Release();
+            Arrived?.Invoke();
+        }
     }
 
     /// <summary>The picture at its size as PNG: from memory, from the disk cache, or rasterised from its SVG once.</summary>
@@ -359,7 +408,7 @@ public sealed class PictureLibrary : IDisposable
             return new PictureSource(p, path, name);
         })).Value;
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         generation = -1;
         laterBatches.Set();
@@ -367,7 +416,7 @@ public sealed class PictureLibrary : IDisposable
         try { worker.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
         foreach (var r in textures.Values)
-            if (!r.Texture.IsEmpty) Raylib.UnloadTexture(r.Texture.Texture);
+            if (!r.Texture.IsEmpty) SDL_DestroyTexture(r.Texture.Handle);
         textures.Clear();
         newest.Clear();
         while (decoded.TryDequeue(out var d)) d.Image.ReturnPixels();

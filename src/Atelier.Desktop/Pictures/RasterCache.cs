@@ -1,17 +1,33 @@
+using System.Globalization;
+
 namespace Atelier.Desktop.Pictures;
 
 /// <summary>
 /// Rasterised pictures kept on disk between runs, under $XDG_CACHE_HOME/atelier (or
-/// ~/.cache/atelier), as PNG. An entry is named by the SHA-256 of the SVG's content and the
-/// pixel size, so an edited picture simply misses. An entry that cannot be read, or is not the
-/// size its name says, is deleted and rebuilt: it is never trusted.
+/// ~/.cache/atelier), as PNG, one folder for each window scale. An entry is named by the SHA-256
+/// of the SVG's content and the pixel size, so an edited picture simply misses. An entry that
+/// cannot be read, or is not the size its name says, is deleted and rebuilt: it is never trusted.
+/// The cache stays under its cap: the scales used least lately go first, whole.
 /// </summary>
 public sealed class RasterCache
 {
-    private RasterCache(string? folder) => Folder = folder;
+    /// <summary>What the cache may take on disk.</summary>
+    public const long DefaultCap = 64L << 20;
+
+    private const string PicturesFolder = "pictures";
+    private static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+    private volatile string? scaleFolder;
+
+    private RasterCache(string? folder, long cap)
+    {
+        Folder = folder;
+        Cap = cap;
+    }
 
     /// <summary>The folder, or null when there is nowhere to keep it (the game then rasterises every run).</summary>
     public string? Folder { get; }
+
+    public long Cap { get; }
 
     public static RasterCache Default()
     {
@@ -19,19 +35,39 @@ public sealed class RasterCache
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
             : !string.IsNullOrEmpty(home) ? Path.Combine(home, ".cache") : null;
-        return new RasterCache(root == null ? null : Path.Combine(root, "atelier"));
+        return new RasterCache(root == null ? null : Path.Combine(root, "atelier"), DefaultCap);
     }
 
-    public static RasterCache At(string? folder) => new(folder);
+    public static RasterCache In(string folder, long cap = DefaultCap) => new(folder, cap);
+
+    /// <summary>The name of a scale's folder: the pictures of one scale are all the same sizes.</summary>
+    public static string ScaleName(float scale) => "scale-" + ((int)MathF.Round(scale * 10000)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Makes this scale's folder the one read and written, and marks it used now.</summary>
+    public void UseScale(float scale)
+    {
+        if (Folder == null) return;
+        var folder = Path.Combine(Folder, PicturesFolder, ScaleName(scale));
+        scaleFolder = folder;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Directory.SetLastWriteTimeUtc(folder, DateTime.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportWriteProblem(folder, e);
+        }
+    }
 
     public string? PathFor(string contentHash, int width, int height) =>
-        Folder == null ? null : Path.Combine(Folder, $"{contentHash}-{width}x{height}.png");
+        scaleFolder is { } f ? Path.Combine(f, $"{contentHash}-{width}x{height}.png") : null;
 
-    /// <summary>Whether some size of this picture is cached (then it need not be parsed ahead).</summary>
+    /// <summary>Whether some size of this picture is cached at the scale in use (then it need not be parsed ahead).</summary>
     public bool HasAnyFor(string contentHash)
     {
-        if (Folder == null || !Directory.Exists(Folder)) return false;
-        try { return Directory.EnumerateFiles(Folder, contentHash + "-*.png").Any(); }
+        if (scaleFolder is not { } f || !Directory.Exists(f)) return false;
+        try { return Directory.EnumerateFiles(f, contentHash + "-*.png").Any(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
@@ -65,6 +101,68 @@ public sealed class RasterCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A cache that cannot be written only costs the next start its time.
+            ReportWriteProblem(path, e);
         }
+    }
+
+    private static void ReportWriteProblem(string path, Exception e) =>
+        WriteProblems.Report("picture-cache", $"the picture cache cannot be written ({path}: {e.Message}); pictures are made again on every start");
+
+    /// <summary>
+    /// Tidies the cache at start: temporary files left by a run that was stopped mid-write, and
+    /// the entries of older versions of the game that kept every size in one folder.
+    /// </summary>
+    public void RemoveStale()
+    {
+        if (Folder == null || !Directory.Exists(Folder)) return;
+        try
+        {
+            var now = DateTime.UtcNow;
+            foreach (var file in Directory.EnumerateFiles(Folder, "*.tmp", SearchOption.AllDirectories))
+                if (now - File.GetLastWriteTimeUtc(file) > StaleAfter) Delete(file);
+            foreach (var file in Directory.EnumerateFiles(Folder, "*.png", SearchOption.TopDirectoryOnly)) Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Whole scales go, least lately used first, until the cache is within its cap; the scale in use stays.</summary>
+    public void Trim()
+    {
+        if (Folder == null) return;
+        var root = Path.Combine(Folder, PicturesFolder);
+        try
+        {
+            if (!Directory.Exists(root)) return;
+            var scales = new DirectoryInfo(root).GetDirectories()
+                .Select(d => (Dir: d, Bytes: d.EnumerateFiles().Sum(f => f.Length), Used: d.LastWriteTimeUtc))
+                .OrderBy(s => s.Used).ToList();
+            var total = scales.Sum(s => s.Bytes);
+            foreach (var s in scales)
+            {
+                if (total <= Cap) break;
+                if (s.Dir.FullName == Path.GetFullPath(scaleFolder ?? "")) continue;
+                try
+                {
+                    s.Dir.Delete(recursive: true);
+                    total -= s.Bytes;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>What the cache takes on disk now.</summary>
+    public long Bytes()
+    {
+        if (Folder == null || !Directory.Exists(Folder)) return 0;
+        try { return new DirectoryInfo(Folder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    private static void Delete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

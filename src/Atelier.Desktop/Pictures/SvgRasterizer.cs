@@ -54,7 +54,7 @@ public sealed class SvgRasterizer : IDisposable
             canvas.Translate(-cull.Left, -cull.Top);
             canvas.DrawPicture(picture);
         }
-        // raylib blends straight alpha, so the premultiplied pixels are converted back.
+        // The window blends straight alpha, so the premultiplied pixels are converted back.
         var rgba = System.Buffers.ArrayPool<byte>.Shared.Rent(width * height * 4);
         var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
         try

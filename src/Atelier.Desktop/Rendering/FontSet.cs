@@ -1,73 +1,48 @@
-using System.Collections.Concurrent;
-using System.Text;
-using Raylib_cs;
+using SDL;
+using SkiaSharp;
+using static SDL.SDL3;
 
 namespace Atelier.Desktop.Rendering;
 
-/// <summary>The bundled font at one pixel size, as raylib draws it, with the widths the layout needs.</summary>
-public sealed unsafe class SizedFont
-{
-    private readonly Dictionary<int, int> index = new();
-    private readonly int fallback;
-
-    public SizedFont(Font font)
-    {
-        Font = font;
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            index[font.Glyphs[i].Value] = i;
-            if (font.Glyphs[i].Value == '?') fallback = i;
-        }
-    }
-
-    public Font Font { get; }
-    public int PixelSize => Font.BaseSize;
-
-    /// <summary>How far raylib moves on after a character drawn at the size.</summary>
-    public float Advance(int codepoint, float size)
-    {
-        var i = index.TryGetValue(codepoint, out var found) ? found : fallback;
-        var a = Font.Glyphs[i].AdvanceX;
-        return (a > 0 ? a : Font.Recs[i].Width) * size / Font.BaseSize;
-    }
-
-    public bool Covers(int codepoint) => index.ContainsKey(codepoint);
-}
+/// <summary>One character drawn at one pixel size: where it lies on its atlas page and how it sits on the line.</summary>
+public readonly record struct Glyph(int Page, int X, int Y, int Width, int Height, float OffsetX, float OffsetY, float Advance);
 
 /// <summary>
-/// The one font of assets/fonts, loaded by raylib at each pixel size the window's texts need,
-/// with exactly the characters the game's texts use. Glyph rasterising and atlas packing (what
-/// LoadFontEx does) run on worker threads; the main thread only uploads the atlas, so a resize
-/// never stalls input. Until a size is ready the nearest loaded one is drawn scaled.
+/// The one font of assets/fonts, drawn by Skia character by character into atlas pages on the
+/// graphics card as the texts need them, at exactly the pixel size each text is drawn at. A
+/// character is drawn once per size; the pages hold only what was shown at the window's
+/// current scale and are emptied when the scale changes. A character the font lacks is drawn
+/// as its question mark.
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
-    private const int Padding = 2;
+    private const int PageSize = 1024;
+    private const int Padding = 1;
 
-    private readonly byte[] fileData;
-    private readonly int[] codepoints;
-    private readonly Dictionary<int, SizedFont> fonts = new();
-    private readonly HashSet<int> requested = new();
-    private readonly ConcurrentQueue<(int Size, IntPtr Glyphs, IntPtr Recs, Image Atlas)> ready = new();
-    private readonly ConcurrentQueue<AssetProblem> problems = new();
-    private readonly SemaphoreSlim arrived = new(0);
-    private HashSet<int> wanted = new();
+    private readonly SKTypeface typeface;
+    private readonly Dictionary<int, SizedFont> sizes = new();
+    private readonly List<nint> pages = new();
+    private SDL_Renderer* renderer;
+    private int shelfX, shelfY, shelfHeight;
 
-    private FontSet(string file, string displayName, byte[] data, int[] codepoints)
+    private FontSet(string file, string displayName, SKTypeface typeface)
     {
         File = file;
         DisplayName = displayName;
-        fileData = data;
-        this.codepoints = codepoints;
+        this.typeface = typeface;
     }
 
     public string File { get; }
     public string DisplayName { get; }
-    public IReadOnlyList<int> Codepoints => codepoints;
+
+    /// <summary>Changes whenever the pages are emptied.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The font file of assets/fonts and the characters of every text; throws <see cref="AssetProblem"/>.</summary>
-    public static FontSet Open(string assetsRoot, IEnumerable<string> texts)
+    /// <summary>Atlas pages on the card now.</summary>
+    public int PageCount => pages.Count;
+
+    /// <summary>The font file of assets/fonts; throws <see cref="AssetProblem"/>.</summary>
+    public static FontSet Open(string assetsRoot)
     {
         var folder = Path.Combine(assetsRoot, "fonts");
         var file = Directory.Exists(folder)
@@ -79,16 +54,15 @@ public sealed unsafe class FontSet : IDisposable
         try { data = System.IO.File.ReadAllBytes(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new AssetProblem(name, $"the font cannot be read ({e.Message})"); }
         if (FontFileFault(data) is { } fault) throw new AssetProblem(name, fault);
-        var set = new SortedSet<int>(Enumerable.Range(32, 95));
-        foreach (var t in texts)
-            foreach (var r in t.EnumerateRunes())
-                if (!Rune.IsControl(r)) set.Add(r.Value);
-        return new FontSet(file, name, data, set.ToArray());
+        var typeface = SKTypeface.FromData(SKData.CreateCopy(data));
+        using var probe = typeface != null ? new SKFont(typeface) : null;
+        if (typeface == null || probe!.GetGlyph('?') == 0) throw new AssetProblem(name, "is not a font the game can read");
+        return new FontSet(file, name, typeface);
     }
 
     /// <summary>
-    /// What is wrong with a font file, if anything a glance at its table directory shows. The
-    /// glyph reader trusts the tables' offsets, so a cut-short file would crash it rather than fail.
+    /// What is wrong with a font file, if anything a glance at its table directory shows: a
+    /// cut-short file is refused here rather than trusted to the glyph reader.
     /// </summary>
     public static string? FontFileFault(byte[] d)
     {
@@ -113,123 +87,163 @@ public sealed unsafe class FontSet : IDisposable
         return null;
     }
 
-    /// <summary>Asks for these sizes (in pixels); sizes no longer wanted are dropped once the new ones are in.</summary>
-    public void Want(IEnumerable<int> pixelSizes)
+    /// <summary>The renderer the pages are made for (main thread).</summary>
+    public void AttachRenderer(SDL_Renderer* r) => renderer = r;
+
+    /// <summary>The font at a pixel size: the height of a line from the top of its tallest letters to the bottom of its lowest.</summary>
+    public SizedFont At(int pixelSize)
     {
-        wanted = pixelSizes.Select(s => Math.Clamp(s, 4, 400)).ToHashSet();
-        foreach (var size in wanted)
-        {
-            if (fonts.ContainsKey(size) || !requested.Add(size)) continue;
-            ThreadPool.UnsafeQueueUserWorkItem(_ => Build(size), null);
-        }
+        pixelSize = Math.Clamp(pixelSize, 2, 400);
+        if (!sizes.TryGetValue(pixelSize, out var f)) sizes[pixelSize] = f = new SizedFont(this, typeface, pixelSize);
+        return f;
     }
 
-    public bool HasAll => wanted.All(fonts.ContainsKey);
-
-    public AssetProblem? TakeProblem() => problems.TryDequeue(out var p) ? p : null;
-
-    /// <summary>The font loaded at that size, else the nearest loaded one (drawn scaled).</summary>
-    public SizedFont? Get(int pixelSize)
+    /// <summary>Empties the pages: the window's scale changed, and the characters are drawn again at the new sizes as they are shown.</summary>
+    public void Clear()
     {
-        if (fonts.TryGetValue(pixelSize, out var f)) return f;
-        SizedFont? best = null;
-        foreach (var candidate in fonts.Values)
-            if (best == null || Math.Abs(candidate.PixelSize - pixelSize) < Math.Abs(best.PixelSize - pixelSize)) best = candidate;
-        return best;
+        foreach (var p in pages) SDL_DestroyTexture((SDL_Texture*)p);
+        pages.Clear();
+        foreach (var f in sizes.Values) f.Dispose();
+        sizes.Clear();
+        shelfX = shelfY = shelfHeight = 0;
+        Version++;
     }
 
-    /// <summary>
-    /// Uploads finished atlases (main thread), one a call unless told otherwise: an atlas is a
-    /// big texture, and the loop must get back to polling input within a few milliseconds.
-    /// </summary>
-    public bool Upload(bool all = false)
+    public SDL_Texture* Page(int index) => (SDL_Texture*)pages[index];
+
+    /// <summary>Finds room for a glyph's pixels on a page, opening a new one when the last is full; false when the card refuses one.</summary>
+    internal bool Place(int width, int height, out int page, out int x, out int y)
     {
-        var changed = false;
-        while ((all || !changed) && ready.TryDequeue(out var item))
+        page = x = y = 0;
+        var (w, h) = (width + 2 * Padding, height + 2 * Padding);
+        if (w > PageSize || h > PageSize) return false;
+        if (pages.Count > 0 && shelfX + w > PageSize)
         {
-            var font = new Font
-            {
-                BaseSize = item.Size,
-                GlyphCount = codepoints.Length,
-                GlyphPadding = Padding,
-                Glyphs = (GlyphInfo*)item.Glyphs,
-                Recs = (Rectangle*)item.Recs,
-                Texture = Raylib.LoadTextureFromImage(item.Atlas),
-            };
-            Raylib.UnloadImage(item.Atlas);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            if (fonts.Remove(item.Size, out var replaced)) Raylib.UnloadFont(replaced.Font);
-            fonts[item.Size] = new SizedFont(font);
-            requested.Remove(item.Size);
-            changed = true;
+            shelfY += shelfHeight;
+            shelfX = 0;
+            shelfHeight = 0;
         }
-        if (changed && HasAll)
-        {
-            foreach (var size in fonts.Keys.Where(s => !wanted.Contains(s)).ToList())
-            {
-                Raylib.UnloadFont(fonts[size].Font);
-                fonts.Remove(size);
-            }
-        }
-        if (changed) Version++;
-        return changed;
+        if ((pages.Count == 0 || shelfY + h > PageSize) && !NewPage()) return false;
+        page = pages.Count - 1;
+        x = shelfX + Padding;
+        y = shelfY + Padding;
+        shelfX += w;
+        shelfHeight = Math.Max(shelfHeight, h);
+        return true;
     }
 
-    /// <summary>Waits, uploading as they come, until every wanted size is loaded (main thread).</summary>
-    public void WaitForAll(TimeSpan timeout)
+    private bool NewPage()
     {
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (!HasAll && problems.IsEmpty)
-        {
-            Upload(all: true);
-            if (HasAll) break;
-            var left = timeout - System.Diagnostics.Stopwatch.GetElapsedTime(start);
-            if (left <= TimeSpan.Zero) break;
-            arrived.Wait(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
-        }
+        var texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, PageSize, PageSize);
+        if (texture == null) return false;
+        SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        // A new page starts clear, so that the padding round each glyph is transparent.
+        var clear = new byte[PageSize * 4 * 64];
+        fixed (byte* p = clear)
+            for (var y = 0; y < PageSize; y += 64)
+            {
+                var rect = new SDL_Rect { x = 0, y = y, w = PageSize, h = 64 };
+                SDL_UpdateTexture(texture, &rect, (IntPtr)p, PageSize * 4);
+            }
+        pages.Add((nint)texture);
+        shelfX = shelfY = shelfHeight = 0;
+        return true;
     }
 
-    private void Build(int size)
+    internal void Upload(int page, int x, int y, int width, int height, byte[] rgba)
     {
-        try
-        {
-            GlyphInfo* glyphs;
-            fixed (byte* data = fileData)
-            fixed (int* cps = codepoints)
-                glyphs = Raylib.LoadFontData(data, fileData.Length, size, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null)
-            {
-                problems.Enqueue(new AssetProblem(DisplayName, "is not a font the game can read"));
-                return;
-            }
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-            if (atlas.Data == null)
-            {
-                problems.Enqueue(new AssetProblem(DisplayName, $"its glyphs could not be laid out at {size} pixels"));
-                return;
-            }
-            // Drawing reads the atlas only: the glyphs' own bitmaps can go.
-            for (var i = 0; i < codepoints.Length; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = default;
-            }
-            ready.Enqueue((size, (IntPtr)glyphs, (IntPtr)recs, atlas));
-        }
-        finally { arrived.Release(); }
+        var rect = new SDL_Rect { x = x, y = y, w = width, h = height };
+        fixed (byte* p = rgba) SDL_UpdateTexture((SDL_Texture*)pages[page], &rect, (IntPtr)p, width * 4);
     }
 
     public void Dispose()
     {
-        // Atlases never uploaded (the window may never have opened) are freed as they are.
-        while (ready.TryDequeue(out var item))
-        {
-            Raylib.UnloadImage(item.Atlas);
-            Raylib.UnloadFontData((GlyphInfo*)item.Glyphs, codepoints.Length);
-            Raylib.MemFree((void*)item.Recs);
-        }
-        foreach (var f in fonts.Values) Raylib.UnloadFont(f.Font);
-        fonts.Clear();
+        Clear();
+        typeface.Dispose();
     }
+}
+
+/// <summary>The font at one pixel size: the widths the layout needs, and each character's glyph once drawn.</summary>
+public sealed unsafe class SizedFont : IDisposable
+{
+    private readonly FontSet set;
+    private readonly SKTypeface typeface;
+    private readonly SKFont font;
+    private readonly Dictionary<int, float> advances = new();
+    private readonly Dictionary<int, Glyph?> glyphs = new();
+    private readonly float baseline;
+
+    internal SizedFont(FontSet set, SKTypeface typeface, int pixelSize)
+    {
+        this.set = set;
+        this.typeface = typeface;
+        PixelSize = pixelSize;
+        font = new SKFont(typeface, pixelSize) { Edging = SKFontEdging.Antialias, Subpixel = true, Hinting = SKFontHinting.Slight };
+        // The size is the line's height, ascent to descent, as the layouts were made for.
+        var m = font.Metrics;
+        var span = m.Descent - m.Ascent;
+        if (span > 0) font.Size = pixelSize * pixelSize / span;
+        baseline = -font.Metrics.Ascent;
+    }
+
+    public int PixelSize { get; }
+
+    private ushort GlyphId(int codepoint)
+    {
+        var id = font.GetGlyph(codepoint);
+        return id != 0 ? id : font.GetGlyph('?');
+    }
+
+    /// <summary>How far the line moves on after a character.</summary>
+    public float Advance(int codepoint)
+    {
+        if (advances.TryGetValue(codepoint, out var a)) return a;
+        var id = GlyphId(codepoint);
+        a = font.GetGlyphWidths(new[] { id }, out _)[0];
+        return advances[codepoint] = a;
+    }
+
+    /// <summary>The character's glyph on its page, drawn now if it was not yet; null for one with no pixels (a space).</summary>
+    public Glyph? GlyphOf(int codepoint)
+    {
+        if (glyphs.TryGetValue(codepoint, out var g)) return g;
+        return glyphs[codepoint] = Draw(codepoint);
+    }
+
+    private Glyph? Draw(int codepoint)
+    {
+        var id = GlyphId(codepoint);
+        var advance = Advance(codepoint);
+        using var path = font.GetGlyphPath(id);
+        if (path == null || path.IsEmpty) return null;
+        var bounds = path.Bounds;
+        var left = (int)MathF.Floor(bounds.Left) - 1;
+        var top = (int)MathF.Floor(bounds.Top) - 1;
+        var width = (int)MathF.Ceiling(bounds.Right) + 1 - left;
+        var height = (int)MathF.Ceiling(bounds.Bottom) + 1 - top;
+        if (width <= 0 || height <= 0) return null;
+        if (!set.Place(width, height, out var page, out var x, out var y)) return null;
+        var alpha = new byte[width * height];
+        var info = new SKImageInfo(width, height, SKColorType.Alpha8, SKAlphaType.Premul);
+        fixed (byte* a = alpha)
+        {
+            using var surface = SKSurface.Create(info, (IntPtr)a, width);
+            using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+            surface.Canvas.Translate(-left, -top);
+            surface.Canvas.DrawPath(path, paint);
+            surface.Flush();
+        }
+        // White, its coverage in the alpha: drawn in any colour by the texture's colour.
+        var rgba = new byte[width * height * 4];
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
+            rgba[i * 4 + 3] = alpha[i];
+        }
+        set.Upload(page, x, y, width, height, rgba);
+        return new Glyph(page, x, y, width, height, left, baseline + top, advance);
+    }
+
+    public void Dispose() => font.Dispose();
 }

@@ -1,65 +1,168 @@
 using System.Numerics;
 using Atelier.Desktop.Window;
 using Atelier.Platform;
-using Raylib_cs;
+using SDL;
+using static SDL.SDL3;
 
 namespace Atelier.Desktop.Rendering;
 
 /// <summary>Drawing in canvas units: fills, texts and the shapes the advert panels are made of.</summary>
-public sealed class Painter(FontSet fonts)
+public sealed unsafe class Painter(FontSet fonts, SDL_Renderer* renderer)
 {
+    private const int CornerSegments = 12;
+
+    private readonly List<SDL_Vertex> vertices = new();
+    private readonly List<int> indices = new();
+    private readonly List<Vector2> outline = new();
+
     public Letterbox Box { get; set; }
 
-    public static Color ToColor(Rgba c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
+    /// <summary>The scale texts' glyphs are made at: the window's settled scale, while a drag goes on they are stretched.</summary>
+    public float GlyphScale { get; set; } = 1;
+
+    public SDL_Renderer* Renderer => renderer;
 
     /// <summary>A colour multiplied by an element's colour; an alpha above 1 draws opaque.</summary>
     public static Rgba Multiply(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, Math.Clamp(a.A, 0, 1) * Math.Clamp(b.A, 0, 1));
 
-    public static Rgba Clamped(Rgba c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A, 0, 1));
+    public static Rgba Clamped(Rgba c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
 
     public static Rgba Hex(uint rgb, float alpha = 1) => new((rgb >> 16 & 0xff) / 255f, (rgb >> 8 & 0xff) / 255f, (rgb & 0xff) / 255f, alpha);
 
-    private static byte Channel(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0 : v, 0, 1) * 255);
+    private static float Channel(float v) => Math.Clamp(float.IsNaN(v) ? 0 : v, 0, 1);
 
-    public Rectangle Pixels(RectF r) => Box.ToPixels(r);
+    private static SDL_FColor ToColor(Rgba c) => new() { r = Channel(c.R), g = Channel(c.G), b = Channel(c.B), a = Channel(c.A) };
+
+    public RectF Pixels(RectF r) => Box.ToPixels(r);
+
+    /// <summary>The whole window in one colour: the bars round the canvas.</summary>
+    public void Clear(Rgba colour)
+    {
+        var c = ToColor(colour);
+        SDL_SetRenderDrawColorFloat(renderer, c.r, c.g, c.b, 1);
+        SDL_RenderClear(renderer);
+    }
 
     /// <summary>A rectangle with corners rounded by a radius in canvas units.</summary>
     public void Fill(RectF r, Rgba colour, float radius = 0)
     {
         var c = ToColor(colour);
-        if (c.A == 0) return;
+        if (c.a <= 0) return;
         var px = Pixels(r);
-        if (radius <= 0 || px.Width <= 0 || px.Height <= 0)
+        if (px.W <= 0 || px.H <= 0) return;
+        if (radius <= 0)
         {
-            Raylib.DrawRectangleRec(px, c);
+            SDL_SetRenderDrawColorFloat(renderer, c.r, c.g, c.b, c.a);
+            var rect = new SDL_FRect { x = px.X, y = px.Y, w = px.W, h = px.H };
+            SDL_RenderFillRect(renderer, &rect);
             return;
         }
-        var roundness = Math.Min(1f, 2 * radius * Box.Scale / Math.Min(px.Width, px.Height));
-        Raylib.DrawRectangleRounded(px, roundness, 12, c);
+        RoundedOutline(px, radius * Box.Scale);
+        var centre = new Vector2(px.X + px.W / 2, px.Y + px.H / 2);
+        vertices.Clear();
+        indices.Clear();
+        vertices.Add(Vertex(centre, c));
+        foreach (var p in outline) vertices.Add(Vertex(p, c));
+        for (var i = 0; i < outline.Count; i++)
+        {
+            indices.Add(0);
+            indices.Add(1 + i);
+            indices.Add(1 + (i + 1) % outline.Count);
+        }
+        Flush();
     }
 
+    /// <summary>A rectangle's outline, drawn inside a rectangle grown by some pixels.</summary>
     public void Outline(RectF r, Rgba colour, float thicknessPixels, float radius = 0, float growPixels = 0)
     {
+        var c = ToColor(colour);
+        if (c.a <= 0) return;
         var px = Pixels(r);
-        px = new Rectangle(px.X - growPixels, px.Y - growPixels, px.Width + 2 * growPixels, px.Height + 2 * growPixels);
-        var roundness = radius <= 0 ? 0 : Math.Min(1f, 2 * (radius * Box.Scale + growPixels) / Math.Min(px.Width, px.Height));
-        Raylib.DrawRectangleRoundedLinesEx(px, roundness, 12, thicknessPixels, ToColor(colour));
+        px = new RectF(px.X - growPixels, px.Y - growPixels, px.W + 2 * growPixels, px.H + 2 * growPixels);
+        var rounding = radius <= 0 ? 0 : radius * Box.Scale + growPixels;
+        RoundedOutline(px, rounding);
+        var outer = outline.ToList();
+        var t = Math.Min(thicknessPixels, Math.Min(px.W, px.H) / 2);
+        RoundedOutline(new RectF(px.X + t, px.Y + t, px.W - 2 * t, px.H - 2 * t), Math.Max(0, rounding - t));
+        vertices.Clear();
+        indices.Clear();
+        // Both outlines have the same number of points, corner for corner.
+        var n = outer.Count;
+        for (var i = 0; i < n; i++)
+        {
+            vertices.Add(Vertex(outer[i], c));
+            vertices.Add(Vertex(outline[i], c));
+        }
+        for (var i = 0; i < n; i++)
+        {
+            int a = 2 * i, b = 2 * i + 1, a2 = 2 * ((i + 1) % n), b2 = 2 * ((i + 1) % n) + 1;
+            indices.AddRange(new[] { a, b, a2, a2, b, b2 });
+        }
+        Flush();
     }
 
-    public void Circle(float cx, float cy, float radius, Rgba colour) =>
-        Raylib.DrawCircleV(new Vector2(Box.ToPixelsX(cx), Box.ToPixelsY(cy)), radius * Box.Scale, ToColor(colour));
+    public void Circle(float cx, float cy, float radius, Rgba colour)
+    {
+        var c = ToColor(colour);
+        var r = radius * Box.Scale;
+        if (c.a <= 0 || r <= 0) return;
+        var centre = new Vector2(Box.ToPixelsX(cx), Box.ToPixelsY(cy));
+        var segments = Math.Clamp((int)(r * 0.75f), 16, 96);
+        vertices.Clear();
+        indices.Clear();
+        vertices.Add(Vertex(centre, c));
+        for (var i = 0; i < segments; i++)
+        {
+            var angle = i * MathF.Tau / segments;
+            vertices.Add(Vertex(centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r, c));
+            indices.AddRange(new[] { 0, 1 + i, 1 + (i + 1) % segments });
+        }
+        Flush();
+    }
 
-    public void Line(float x1, float y1, float x2, float y2, float thickness, Rgba colour) =>
-        Raylib.DrawLineEx(new Vector2(Box.ToPixelsX(x1), Box.ToPixelsY(y1)), new Vector2(Box.ToPixelsX(x2), Box.ToPixelsY(y2)), Math.Max(1, thickness * Box.Scale), ToColor(colour));
+    public void Line(float x1, float y1, float x2, float y2, float thickness, Rgba colour)
+    {
+        var c = ToColor(colour);
+        if (c.a <= 0) return;
+        var a = new Vector2(Box.ToPixelsX(x1), Box.ToPixelsY(y1));
+        var b = new Vector2(Box.ToPixelsX(x2), Box.ToPixelsY(y2));
+        var along = b - a;
+        if (along.LengthSquared() <= 0) return;
+        var across = Vector2.Normalize(new Vector2(-along.Y, along.X)) * (Math.Max(1, thickness * Box.Scale) / 2);
+        vertices.Clear();
+        indices.Clear();
+        vertices.Add(Vertex(a + across, c));
+        vertices.Add(Vertex(b + across, c));
+        vertices.Add(Vertex(b - across, c));
+        vertices.Add(Vertex(a - across, c));
+        indices.AddRange(new[] { 0, 1, 2, 0, 2, 3 });
+        Flush();
+    }
 
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Rgba colour)
     {
+        var col = ToColor(colour);
+        if (col.a <= 0) return;
         Vector2 P(Vector2 v) => new(Box.ToPixelsX(v.X), Box.ToPixelsY(v.Y));
-        // raylib wants the corners counter-clockwise on screen.
-        var (pa, pb, pc) = (P(a), P(b), P(c));
-        var cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
-        if (cross > 0) (pb, pc) = (pc, pb);
-        Raylib.DrawTriangle(pa, pb, pc, ToColor(colour));
+        vertices.Clear();
+        indices.Clear();
+        vertices.Add(Vertex(P(a), col));
+        vertices.Add(Vertex(P(b), col));
+        vertices.Add(Vertex(P(c), col));
+        indices.AddRange(new[] { 0, 1, 2 });
+        Flush();
+    }
+
+    /// <summary>A texture's part drawn into a rectangle of pixels, its colours multiplied by a colour.</summary>
+    public void Texture(SDL_Texture* texture, RectF source, RectF destination, Rgba colour)
+    {
+        var c = ToColor(colour);
+        if (c.a <= 0) return;
+        SDL_SetTextureColorModFloat(texture, c.r, c.g, c.b);
+        SDL_SetTextureAlphaModFloat(texture, c.a);
+        var src = new SDL_FRect { x = source.X, y = source.Y, w = source.W, h = source.H };
+        var dst = new SDL_FRect { x = destination.X, y = destination.Y, w = destination.W, h = destination.H };
+        SDL_RenderTexture(renderer, texture, &src, &dst);
     }
 
     /// <summary>
@@ -70,19 +173,21 @@ public sealed class Painter(FontSet fonts)
     {
         if (text.Length == 0) return;
         var c = ToColor(colour);
-        if (c.A == 0) return;
-        var size = fontSize * Box.Scale;
-        var pixelSize = (int)MathF.Round(size);
-        var font = fonts.Get(pixelSize);
-        if (font == null || pixelSize <= 0) return;
-        // At its own size the font is drawn unscaled.
-        if (font.PixelSize == pixelSize) size = pixelSize;
+        if (c.a <= 0) return;
+        var glyphScale = GlyphScale > 0 ? GlyphScale : Box.Scale;
+        var pixelSize = (int)MathF.Round(fontSize * glyphScale);
+        if (pixelSize <= 0) return;
+        var font = fonts.At(pixelSize);
+        // Glyphs of the settled scale stretched to the window's scale now; 1 once it settles.
+        var k = Box.Scale / glyphScale;
+        var size = font.PixelSize * k;
         var px = Pixels(r);
-        Func<int, float> advance = cp => font.Advance(cp, size);
-        var lines = TextLayout.Wrap(text, px.Width, advance);
+        Func<int, float> advance = cp => font.Advance(cp) * k;
+        var lines = TextLayout.Wrap(text, px.W, advance);
         var lineHeight = MathF.Round(size * 1.3f);
         var blockHeight = size + (lines.Count - 1) * lineHeight;
-        var y = MathF.Round(px.Y + (px.Height - blockHeight) / 2);
+        var y = MathF.Round(px.Y + (px.H - blockHeight) / 2);
+        var tinted = -1;
         foreach (var line in lines)
         {
             if (line.Length > 0)
@@ -91,12 +196,60 @@ public sealed class Painter(FontSet fonts)
                 var x = align switch
                 {
                     TextAlign.Left => px.X,
-                    TextAlign.Right => px.X + px.Width - w,
-                    _ => px.X + (px.Width - w) / 2,
+                    TextAlign.Right => px.X + px.W - w,
+                    _ => px.X + (px.W - w) / 2,
                 };
-                Raylib.DrawTextEx(font.Font, line, new Vector2(MathF.Round(x), y), size, 0, c);
+                x = MathF.Round(x);
+                foreach (var rune in line.EnumerateRunes())
+                {
+                    if (font.GlyphOf(rune.Value) is { } g)
+                    {
+                        var page = fonts.Page(g.Page);
+                        if (tinted != g.Page)
+                        {
+                            SDL_SetTextureColorModFloat(page, c.r, c.g, c.b);
+                            SDL_SetTextureAlphaModFloat(page, c.a);
+                            tinted = g.Page;
+                        }
+                        var src = new SDL_FRect { x = g.X, y = g.Y, w = g.Width, h = g.Height };
+                        var dst = new SDL_FRect { x = MathF.Round(x + g.OffsetX * k), y = y + g.OffsetY * k, w = g.Width * k, h = g.Height * k };
+                        SDL_RenderTexture(renderer, page, &src, &dst);
+                    }
+                    x += advance(rune.Value);
+                }
             }
             y += lineHeight;
         }
+    }
+
+    private static SDL_Vertex Vertex(Vector2 p, SDL_FColor c) => new() { position = new SDL_FPoint { x = p.X, y = p.Y }, color = c };
+
+    /// <summary>The points round a rectangle with rounded corners, clockwise from the top left corner's start.</summary>
+    private void RoundedOutline(RectF px, float radius)
+    {
+        outline.Clear();
+        radius = Math.Clamp(radius, 0, Math.Min(px.W, px.H) / 2);
+        var corners = new[]
+        {
+            (new Vector2(px.X + radius, px.Y + radius), MathF.PI),
+            (new Vector2(px.X + px.W - radius, px.Y + radius), 1.5f * MathF.PI),
+            (new Vector2(px.X + px.W - radius, px.Y + px.H - radius), 0f),
+            (new Vector2(px.X + radius, px.Y + px.H - radius), 0.5f * MathF.PI),
+        };
+        foreach (var (centre, start) in corners)
+            for (var i = 0; i <= CornerSegments; i++)
+            {
+                var angle = start + i * (MathF.PI / 2) / CornerSegments;
+                outline.Add(centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius);
+            }
+    }
+
+    private void Flush()
+    {
+        var v = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
+        var i = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices);
+        fixed (SDL_Vertex* pv = v)
+        fixed (int* pi = i)
+            SDL_RenderGeometry(renderer, null, pv, v.Length, pi, i.Length);
     }
 }

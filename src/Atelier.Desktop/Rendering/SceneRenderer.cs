@@ -1,12 +1,11 @@
 using Atelier.Desktop.Input;
 using Atelier.Desktop.Pictures;
 using Atelier.Platform;
-using Raylib_cs;
 
 namespace Atelier.Desktop.Rendering;
 
 /// <summary>What the window shows beyond the screen itself on a frame.</summary>
-public readonly record struct Decorations(bool OutlineControls, TapTarget? Focus);
+public readonly record struct Decorations(bool OutlineControls, LayerControl? Focus);
 
 /// <summary>
 /// Draws a screen the way its layout says: each showing element in order, its fill, its picture
@@ -27,16 +26,18 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
     /// <summary>Canvas font sizes the window's own panels use.</summary>
     public static IEnumerable<float> OwnFontSizes => AdvertPanels.FontSizes;
 
-    public void Draw(Screen? screen, HouseAdverts? house, Decorations decorations)
+    public void Draw(Game game, Decorations decorations)
     {
-        Raylib.ClearBackground(Painter.ToColor(Bars));
+        var screen = game.Screen;
+        var house = game.House;
+        painter.Clear(Bars);
         if (screen != null)
             foreach (var e in screen.Elements)
                 if (e.IsShowing) DrawElement(e);
         adverts.DrawBanner(house?.BannerShowing);
         if (house?.Overlay is { } overlay) adverts.DrawOverlay(overlay, house);
         if (decorations.OutlineControls)
-            foreach (var t in ControlsInSight.InReadingOrder(screen, house))
+            foreach (var t in game.Layers.ControlsInSight())
                 painter.Outline(t.Rect, HintOutline, Math.Max(2, 4 * painter.Box.Scale), growPixels: 1);
         if (decorations.Focus is { } focus)
             painter.Outline(focus.Rect, FocusOutline, Math.Max(3, 6 * painter.Box.Scale), radius: 10, growPixels: 3);
@@ -54,7 +55,7 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
         if (e.Toggle?.ShowsSelected == true) DrawPicture(PictureLibrary.SelectedPicture, e.Rect, colour);
     }
 
-    private void DrawPicture(string picture, RectF rect, Rgba colour)
+    private unsafe void DrawPicture(string picture, RectF rect, Rgba colour)
     {
         var (w, h) = painter.Box.PixelSize(rect);
         var t = pictures.Get(picture, w, h);
@@ -62,9 +63,9 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
         var dst = painter.Pixels(rect);
         var box = t.Box;
         // Where the kept box of the picture lies in the element's rectangle.
-        var sx = dst.Width / box.FullWidth;
-        var sy = dst.Height / box.FullHeight;
-        var part = new Rectangle(dst.X + box.X * sx, dst.Y + box.Y * sy, box.Width * sx, box.Height * sy);
-        Raylib.DrawTexturePro(t.Texture, new Rectangle(0, 0, box.Width, box.Height), part, default, 0, Painter.ToColor(colour));
+        var sx = dst.W / box.FullWidth;
+        var sy = dst.H / box.FullHeight;
+        var part = new RectF(dst.X + box.X * sx, dst.Y + box.Y * sy, box.Width * sx, box.Height * sy);
+        painter.Texture(t.Handle, new RectF(0, 0, box.Width, box.Height), part, colour);
     }
 }

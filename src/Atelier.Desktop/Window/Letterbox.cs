@@ -54,11 +54,11 @@ public readonly record struct Letterbox(int WindowWidth, int WindowHeight, float
     public float ToPixelsY(float y) => OffsetY + y * Scale;
 
     /// <summary>A canvas rectangle in window pixels, its corner on whole pixels.</summary>
-    public Raylib_cs.Rectangle ToPixels(RectF r)
+    public RectF ToPixels(RectF r)
     {
         var x = MathF.Round(ToPixelsX(r.X));
         var y = MathF.Round(ToPixelsY(r.Y));
-        return new Raylib_cs.Rectangle(x, y, MathF.Round(ToPixelsX(r.X + r.W)) - x, MathF.Round(ToPixelsY(r.Y + r.H)) - y);
+        return new RectF(x, y, MathF.Round(ToPixelsX(r.X + r.W)) - x, MathF.Round(ToPixelsY(r.Y + r.H)) - y);
     }
 
     /// <summary>A window point in canvas units.</summary>

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
-using Raylib_cs;
 
 namespace Atelier.Desktop.Window;
 
@@ -18,8 +17,11 @@ public sealed class MainThreadWindow
     private ExceptionDispatchInfo? launcherFault;
     private int exitCode;
 
-    /// <summary>Whether the window is open, hidden, waiting for a game.</summary>
-    public bool IsOpen { get; private set; }
+    /// <summary>The window, open and hidden, waiting for a game; null when none could be opened.</summary>
+    public SdlWindow? Opened { get; private set; }
+
+    /// <summary>Why no window could be opened, when none was.</summary>
+    public string? Problem { get; private set; }
 
     /// <summary>Runs the launcher on its own thread and serves its window on this one; returns the launcher's exit status.</summary>
     public static int Run(Func<MainThreadWindow, int> launcher)
@@ -31,10 +33,11 @@ public sealed class MainThreadWindow
         return window.Serve();
     }
 
-    /// <summary>Opens the window at its opening size, hidden (main thread).</summary>
+    /// <summary>Opens the window hidden (main thread), at the size it had last time if the cache remembers one.</summary>
     public void Open()
     {
-        IsOpen = WindowOpening.Open(null, null);
+        try { Opened = SdlWindow.Open(OpeningSizeMemory.Recall(Pictures.RasterCache.Default())); }
+        catch (WindowUnavailable e) { Problem = e.Message; }
     }
 
     /// <summary>Runs a job on the main thread and waits for it: the window host's whole game.</summary>
@@ -58,8 +61,8 @@ public sealed class MainThreadWindow
     private int Serve()
     {
         foreach (var job in jobs.GetConsumingEnumerable()) job();
-        if (IsOpen && Raylib.IsWindowReady()) Raylib.CloseWindow();
-        IsOpen = false;
+        Opened?.Dispose();
+        Opened = null;
         launcherFault?.Throw();
         return exitCode;
     }
@@ -69,43 +72,5 @@ public sealed class MainThreadWindow
         try { exitCode = launcher(); }
         catch (Exception e) { launcherFault = ExceptionDispatchInfo.Capture(e); }
         finally { jobs.CompleteAdding(); }
-    }
-}
-
-/// <summary>How the window opens: hidden, at its opening size, centred on its monitor.</summary>
-public static class WindowOpening
-{
-    public const string Title = "Atelier";
-
-    /// <summary>Opens the window hidden; false when there is no display to open it on (see <see cref="DisplayCheck"/>).</summary>
-    public static bool Open(int? width, int? height)
-    {
-        if (DisplayCheck.Problem() != null) return false;
-        // raylib's notes are for raylib's developers; errors still show.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // Hidden until the first frame is ready, so it never shows at the wrong size or empty.
-        // It keeps running while minimised: the game's time (an advert's countdown) goes on.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(540, 1044, Title);
-        if (!Raylib.IsWindowReady()) return false;
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // raylib's own pacing is off: the game's loop keeps its own time for polling and frames.
-        Raylib.SetTargetFPS(0);
-        Raylib.SetWindowMinSize(180, 348);
-        Resize(width, height);
-        return true;
-    }
-
-    /// <summary>Gives the window its opening size: most of the monitor's height, unless the settings say otherwise.</summary>
-    public static void Resize(int? width, int? height)
-    {
-        var monitor = Raylib.GetCurrentMonitor();
-        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        var (w, h) = Letterbox.OpeningSize(mw, mh, width, height);
-        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
-        Raylib.SetWindowSize(w, h);
-        if (mw <= 0 || mh <= 0) return;
-        var at = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - w) / 2), (int)at.Y + Math.Max(0, (mh - h) / 2));
     }
 }

@@ -3,40 +3,52 @@ using Atelier.Desktop.Pictures;
 
 namespace Atelier.Desktop.Window;
 
+/// <summary>How the window was last left: its size in points, and whether it was full screen.</summary>
+public readonly record struct WindowMemory(int Width, int Height, bool FullScreen)
+{
+    public string Format() => string.Create(CultureInfo.InvariantCulture, $"{Width} {Height}{(FullScreen ? " full" : "")}\n");
+
+    /// <summary>The memory a file holds; null for anything else than two sizes and an optional "full".</summary>
+    public static WindowMemory? Parse(string text)
+    {
+        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length is < 2 or > 3 || parts.Length == 3 && parts[2] != "full") return null;
+        if (!int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h)) return null;
+        if (w is <= 0 or >= 20000 || h is <= 0 or >= 20000) return null;
+        return new WindowMemory(w, h, parts.Length == 3);
+    }
+}
+
 /// <summary>
-/// The size the window opened at last time, kept beside the picture cache. The window opens
-/// at the same size on the same monitor, so the pictures and the font can be made for it while
-/// the window is still opening; if it opens at another size they are simply made again.
+/// The size the window was left at, kept beside the picture cache, and whether it was full
+/// screen. The window opens the same way next time, so the pictures can be made for it while the
+/// window is still opening; if it opens at another size they are simply made again.
 /// </summary>
 public static class OpeningSizeMemory
 {
     private const string FileName = "window-size";
 
-    public static (int Width, int Height)? Recall(RasterCache cache)
+    public static WindowMemory? Recall(RasterCache cache)
     {
         if (cache.Folder == null) return null;
-        try
-        {
-            var parts = File.ReadAllText(Path.Combine(cache.Folder, FileName)).Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h)
-                && w is > 0 and < 20000 && h is > 0 and < 20000)
-                return (w, h);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return null;
+        try { return WindowMemory.Parse(File.ReadAllText(Path.Combine(cache.Folder, FileName))); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    public static void Remember(RasterCache cache, int width, int height)
+    public static void Remember(RasterCache cache, WindowMemory memory)
     {
-        if (cache.Folder == null || Recall(cache) == (width, height)) return;
+        if (cache.Folder == null || Recall(cache) == memory) return;
+        var path = Path.Combine(cache.Folder, FileName);
         try
         {
             Directory.CreateDirectory(cache.Folder);
-            var path = Path.Combine(cache.Folder, FileName);
             var temp = path + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllText(temp, string.Create(CultureInfo.InvariantCulture, $"{width} {height}\n"));
+            File.WriteAllText(temp, memory.Format());
             File.Move(temp, path, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteProblems.Report("window-size", $"the window's size cannot be kept in {path}: {e.Message}; it opens at its usual size next time");
+        }
     }
 }

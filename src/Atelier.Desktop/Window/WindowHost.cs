@@ -6,14 +6,14 @@ using Atelier.Platform.Automation;
 namespace Atelier.Desktop.Window;
 
 /// <summary>
-/// The desktop window the launcher hands the game to. It brings its own speakers (raylib's
-/// audio) and runs one <see cref="WindowSession"/> until the player closes the window or the
+/// The desktop window the launcher hands the game to. It brings its own speakers (an SDL audio
+/// stream fed by the game's mixer) and runs one <see cref="WindowSession"/> until the player closes the window or the
 /// script ends.
 /// </summary>
 public sealed class WindowHost : IWindowHost, IAudioProvider
 {
     private readonly TextWriter stderr;
-    private readonly RaylibAudio audio;
+    private readonly SdlAudio audio;
     private readonly MainThreadWindow? window;
 
     /// <param name="window">The window opened early on the main thread, where the game then runs; null to open it here.</param>
@@ -21,9 +21,7 @@ public sealed class WindowHost : IWindowHost, IAudioProvider
     {
         this.stderr = stderr;
         this.window = window;
-        // raylib's notes are for raylib's developers; its errors still show.
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-        audio = new RaylibAudio(stderr);
+        audio = new SdlAudio(stderr);
     }
 
     public IAudioOutput Audio => audio;
@@ -58,6 +56,3 @@ public sealed class WindowHost : IWindowHost, IAudioProvider
         using (session) return session.Run();
     }
 }
-
-/// <summary>No window could be opened: no display, or no OpenGL.</summary>
-public sealed class WindowUnavailable(string message) : Exception(message);

@@ -1,32 +1,33 @@
 using System.Diagnostics;
-using System.Numerics;
 using Atelier.Desktop.Audio;
 using Atelier.Desktop.Diagnostics;
 using Atelier.Desktop.Input;
 using Atelier.Desktop.Pictures;
 using Atelier.Desktop.Rendering;
-using Atelier.Platform;
 using Atelier.Launch;
+using Atelier.Platform;
 using Atelier.Platform.Automation;
-using Raylib_cs;
+using SDL;
+using static SDL.SDL3;
 
 namespace Atelier.Desktop.Window;
 
 /// <summary>
-/// One run of the game in a window. The loop polls input every 4 ms, so that even a 10 ms click
-/// is seen, and queues each press for the next game frame; game frames run at the game's frame
-/// rate from a stopwatch; the window is drawn again only when what it shows has changed (and at
-/// least twice a second), since a still studio needs no redrawing.
+/// One run of the game in a window. Between frames the loop waits on SDL's event queue until
+/// the next game frame is due, so an idle game sleeps, and every press the queue holds becomes
+/// one tap, however short it was. Game frames run at the game's frame rate from a stopwatch;
+/// the window is drawn again only when what it shows has changed, since a still studio needs
+/// no redrawing.
 /// </summary>
-public sealed class WindowSession : IDisposable
+public sealed unsafe class WindowSession : IDisposable
 {
     private const string RoomScreen = "gamegamen";
-    // A little under 4 ms from one poll's start to the next: 250 polls a second or more, even
-    // with the sleep's own overshoot.
-    private const double PollInterval = 0.0038;
-    private const double IdleRedraw = 0.5;
+    private const double IdleRedraw = 1.0;
     private const double ResizeSettle = 0.25;
-    private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(2);
+    // The stick moves the ring once per push: past the first mark, and back inside the second.
+    private const short StickPush = 16000;
+    private const short StickRest = 8000;
+    private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(4);
     private static readonly TimeSpan StartupTimeout = TimeSpan.FromSeconds(60);
 
     private readonly Game game;
@@ -36,40 +37,46 @@ public sealed class WindowSession : IDisposable
     private readonly GameSettings settings;
     private readonly TextWriter log;
     private readonly TextWriter stderr;
-    private readonly RaylibAudio audio;
+    private readonly SdlAudio audio;
     private readonly StartupTrace trace;
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private readonly List<Vector2> presses = new();
-    private readonly List<KeyboardKey> keys = new();
-    private readonly List<(float X, float Y, double Ms)> hostTaps = new();
+    private readonly Queue<(float X, float Y, double Ms)> hostTaps = new();
     private readonly FocusRing focus = new();
     private readonly RasterCache cache = RasterCache.Default();
+    private readonly Dictionary<SDL_JoystickID, nint> gamepads = new();
 
+    private SdlWindow? window;
+    private bool ownWindow;
     private PictureLibrary? pictures;
     private FontSet? fonts;
     private Painter? painter;
     private SceneRenderer? renderer;
     private TapRecorder? recorder;
-    private bool windowOpen;
+    private SDL_Cursor* handCursor;
+    private SDL_Cursor* arrowCursor;
 
     private Letterbox box;
     private Letterbox rasterBox;
     private double resizedAt = -1;
     private HashSet<string> currentPictureNames = new();
+    private (int Width, int Height) windowedSize;
 
     private int framesLeft;
     private bool screenshotFailed;
+    private bool quit;
 
     private Look lastLook;
     private double lastDrawAt = double.NegativeInfinity;
     private bool forceDraw = true;
-    private bool wasMinimized;
     private double waitingForPicturesSince = -1;
-    private Vector2 lastPointer = new(float.NaN, float.NaN);
-    private int lastHoverVersion = -1;
+    private (float X, float Y)? pointer;
     private bool hand;
+    private bool outlinesHeld;
+    private bool stickPushed;
     private bool fullScreenWanted;
+    private OverlayKind? advertAtFrameStart;
 
+    private double scriptTapMs;
     private double? lastControlTapMs;
     private double? roomTapMs;
     private bool roomFramePending;
@@ -77,9 +84,9 @@ public sealed class WindowSession : IDisposable
 
     /// <summary>Everything a drawn frame depends on; a frame is drawn again when it changes.</summary>
     private readonly record struct Look(Screen? Screen, int Version, AdvertOverlay? Overlay, string? Banner, int Seconds, int Progress,
-        bool Hand, bool Outlines, TapTarget? Focus, int Width, int Height, bool Focused, int Fonts);
+        bool Hand, bool Outlines, LayerControl? Focus, int Width, int Height, bool Focused, int Fonts);
 
-    public WindowSession(Game game, IEnumerable<HostStep>? script, LaunchOptions options, GameSettings settings, TextWriter log, TextWriter stderr, RaylibAudio audio, MainThreadWindow? opened)
+    public WindowSession(Game game, IEnumerable<HostStep>? script, LaunchOptions options, GameSettings settings, TextWriter log, TextWriter stderr, SdlAudio audio, MainThreadWindow? opened)
     {
         this.opened = opened;
         this.game = game;
@@ -92,10 +99,12 @@ public sealed class WindowSession : IDisposable
         trace = StartupTrace.FromEnvironment(stderr);
     }
 
+    private bool SizeFromSettings => settings.WindowWidth != null || settings.WindowHeight != null;
+
     /// <summary>
     /// What needs no window, begun before it opens (on the launcher's thread when the window is
-    /// opened early): the font, the sounds, and the pictures at the size the window opened at
-    /// last time, which is nearly always the size it opens at now.
+    /// opened early): the font, the pictures at the size the window opened at last time, which is
+    /// nearly always the size it opens at now, and the tidying of the picture cache.
     /// </summary>
     public void Prepare()
     {
@@ -103,53 +112,54 @@ public sealed class WindowSession : IDisposable
         var screens = assets.ScreenNames.Select(assets.Screen).ToList();
         var first = assets.Screen(GameSettings.FirstScreen);
         CheckSelectionPicture(assets, screens);
-        fonts = FontSet.Open(assets.Root, TextsOf(assets, screens));
-        audio.Start(RecipesOf(assets, screens.OrderBy(s => s.Name == first.Name ? 0 : s.Name == RoomScreen ? 1 : 2)));
+        fonts = FontSet.Open(assets.Root);
         pictures = new PictureLibrary(assets, cache);
-        pictures.ReadAhead(first.Elements.SelectMany(e => e.Pictures));
+        ThreadPool.UnsafeQueueUserWorkItem(_ => cache.RemoveStale(), null);
         if (options.RecordFile != null) recorder = OpenRecorder(options.RecordFile);
         var expected = settings.WindowWidth != null && settings.WindowHeight != null
-            ? (settings.WindowWidth.Value, settings.WindowHeight.Value) : OpeningSizeMemory.Recall(cache);
+            ? (settings.WindowWidth.Value, settings.WindowHeight.Value)
+            : OpeningSizeMemory.Recall(cache) is { FullScreen: false } m ? (m.Width, m.Height) : ((int, int)?)null;
         if (expected is var (w, h))
         {
             box = Letterbox.For(w, h);
-            WantPicturesAndFonts(first.Name);
+            WantPictures(first.Name);
             // The title as its layout shows it is decoded too, ready to upload once the window is open.
             pictures.Need(PictureLibrary.ShownAtStart(first, box));
         }
+        pictures.ReadAhead(first.Elements.SelectMany(e => e.Pictures));
     }
 
     public int Run()
     {
         if (pictures == null) Prepare();
-        var assets = game.Assets;
-        var first = assets.Screen(GameSettings.FirstScreen);
+        var first = game.Assets.Screen(GameSettings.FirstScreen);
         OpenWindow();
-        WarmUpDrawing();
-        painter = new Painter(fonts!) { Box = box };
-        renderer = new SceneRenderer(assets, pictures!, painter);
-        if (rasterBox.WindowWidth != box.WindowWidth || rasterBox.WindowHeight != box.WindowHeight) WantPicturesAndFonts(first.Name);
+        var w = window!;
+        fonts!.AttachRenderer(w.Renderer);
+        pictures!.AttachRenderer(w.Renderer);
+        pictures.Arrived = SdlWindow.Wake;
+        painter = new Painter(fonts, w.Renderer) { Box = box, GlyphScale = box.Scale };
+        renderer = new SceneRenderer(game.Assets, pictures, painter);
+        if (Math.Abs(rasterBox.Scale - box.Scale) > 1e-4 || pictures.WantsNothing) WantPictures(first.Name);
 
         game.ScreenLoaded += OnScreenLoaded;
+        game.TapDelivered += OnTapDelivered;
         game.Start();
 
-        // The first frame shows the title whole: its pictures and its texts.
-        pictures!.WaitFor(PictureLibrary.InSight(game.Screen!, box), StartupTimeout);
-        fonts!.WaitForAll(StartupTimeout);
+        // The first frame shows the title whole.
+        pictures.WaitFor(PictureLibrary.InSight(game.Screen!, box), StartupTimeout);
         StopOnProblems();
-        ShowWindow();
+        w.Show();
         Present();
         pictures.ReleaseLaterBatches();
+        // Sound and gamepads come once the window shows: neither should hold up its first frame.
+        audio.Open();
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD)) stderr.WriteLine($"atelier: gamepads cannot be used: {SDL_GetError()}");
 
         var nextFrame = clock.Elapsed.TotalSeconds;
-        while (true)
+        SDL_Event e;
+        while (!quit)
         {
-            var pollAt = clock.Elapsed.TotalSeconds;
-            Raylib.PollInputEvents();
-            Collect();
-            if (Raylib.WindowShouldClose()) break;
-            HandleInput();
-
             var now = clock.Elapsed.TotalSeconds;
             if (now >= nextFrame)
             {
@@ -164,13 +174,23 @@ public sealed class WindowSession : IDisposable
             StopOnProblems();
             SettleResize(now);
             pictures.Upload(UploadBudget);
-            if (fonts.Upload()) forceDraw = true;
             if (pictures.TakeInstalled(currentPictureNames)) forceDraw = true;
             UpdateHover();
             if (ShouldDraw(now)) Present();
 
-            Sleep.For(Math.Min(nextFrame, pollAt + PollInterval) - clock.Elapsed.TotalSeconds);
+            // Sleep on the event queue until the next frame is due, or something arrives.
+            var until = nextFrame;
+            if (resizedAt >= 0) until = Math.Min(until, resizedAt + ResizeSettle);
+            if (waitingForPicturesSince >= 0) until = Math.Min(until, now + 0.05);
+            var ms = pictures.HasUploads ? 0 : (int)Math.Ceiling((until - clock.Elapsed.TotalSeconds) * 1000);
+            var got = ms > 0 ? SDL_WaitEventTimeout(&e, ms) : SDL_PollEvent(&e);
+            while (got)
+            {
+                Handle(ref e);
+                got = SDL_PollEvent(&e);
+            }
         }
+        RememberWindow();
         return screenshotFailed ? 1 : 0;
     }
 
@@ -179,44 +199,41 @@ public sealed class WindowSession : IDisposable
     /// <summary>Takes over the window opened early, or opens it now; then sizes it as the settings say.</summary>
     private void OpenWindow()
     {
-        if (!(opened?.IsOpen ?? false) && !WindowOpening.Open(settings.WindowWidth, settings.WindowHeight))
-            throw new WindowUnavailable(DisplayCheck.Problem() ?? "no window could be opened (--headless runs without one)");
-        windowOpen = true;
-        if (settings.WindowWidth != null || settings.WindowHeight != null) WindowOpening.Resize(settings.WindowWidth, settings.WindowHeight);
-        box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (settings.WindowWidth == null && settings.WindowHeight == null) OpeningSizeMemory.Remember(cache, box.WindowWidth, box.WindowHeight);
-    }
-
-    /// <summary>
-    /// The first use of each way of drawing costs the graphics driver a moment (a software one
-    /// compiles its shaders then); a throwaway frame in the hidden window pays that while the
-    /// pictures are still on their way.
-    /// </summary>
-    private static void WarmUpDrawing()
-    {
-        var white = new Image { Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        unsafe
+        if (opened?.Opened is { } early)
         {
-            var pixel = stackalloc byte[] { 255, 255, 255, 255 };
-            white.Data = pixel;
-            var texture = Raylib.LoadTextureFromImage(white);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 8, 8), default, 0, new Color(255, 255, 255, 128));
-            Raylib.DrawRectangleRounded(new Rectangle(0, 0, 16, 16), 0.5f, 12, new Color(10, 20, 30, 200));
-            Raylib.DrawRectangleRec(new Rectangle(0, 0, 4, 4), Color.White);
-            Raylib.DrawTextEx(Raylib.GetFontDefault(), "Aa", new Vector2(0, 0), 10, 0, Color.White);
-            Raylib.EndDrawing();
-            Raylib.UnloadTexture(texture);
+            window = early;
+            if (SizeFromSettings)
+            {
+                window.FullScreen = false;
+                window.Resize(settings.WindowWidth, settings.WindowHeight);
+            }
         }
+        else if (opened?.Problem is { } problem) throw new WindowUnavailable(problem);
+        else
+        {
+            window = SdlWindow.Open(SizeFromSettings ? null : OpeningSizeMemory.Recall(cache), settings.WindowWidth, settings.WindowHeight);
+            ownWindow = true;
+        }
+        windowedSize = window.FullScreen ? OpeningSizeMemory.Recall(cache) is { } m ? (m.Width, m.Height) : window.Size : window.Size;
+        var (pw, ph) = window.PixelSize;
+        box = Letterbox.For(pw, ph);
     }
 
-    /// <summary>Shows the window, sized and with its first frame ready to draw.</summary>
-    private void ShowWindow()
+    /// <summary>The window's size and full screen are kept for next time, unless the settings fix its size.</summary>
+    private void RememberWindow()
     {
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        painter!.Box = box;
+        if (window == null || SizeFromSettings) return;
+        var full = window.FullScreen;
+        if (!full) windowedSize = window.Size;
+        OpeningSizeMemory.Remember(cache, new WindowMemory(windowedSize.Width, windowedSize.Height, full));
+    }
+
+    private void ToggleFullScreen()
+    {
+        var w = window!;
+        if (!w.FullScreen) windowedSize = w.Size;
+        w.FullScreen = !w.FullScreen;
+        resizedAt = clock.Elapsed.TotalSeconds;
     }
 
     private void ApplyRunSettings()
@@ -224,35 +241,39 @@ public sealed class WindowSession : IDisposable
         var want = game.RunSettings.FullScreen;
         if (want == fullScreenWanted) return;
         fullScreenWanted = want;
-        // Borderless full screen keeps the monitor's own mode, so switching back is instant.
-        if (want != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
-        resizedAt = clock.Elapsed.TotalSeconds;
+        if (want != window!.FullScreen) ToggleFullScreen();
     }
 
-    /// <summary>After a resize settles, the pictures and the font are made again for the new size.</summary>
+    /// <summary>After a resize settles, the pictures and the glyphs are made again for the new size.</summary>
     private void SettleResize(double now)
     {
         if (resizedAt < 0) return;
-        var resized = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var (pw, ph) = window!.PixelSize;
+        var resized = Letterbox.For(pw, ph);
         if (resized != box)
         {
-            // Drawn at once with the pictures stretched; they are made anew once the size settles.
+            // Drawn at once with the pictures and texts stretched; they are made anew once the size settles.
             box = resized;
             painter!.Box = box;
             forceDraw = true;
         }
         if (now - resizedAt < ResizeSettle) return;
         resizedAt = -1;
-        if (Math.Abs(box.Scale - rasterBox.Scale) > 1e-4) WantPicturesAndFonts(game.Screen?.Name ?? GameSettings.FirstScreen);
+        if (Math.Abs(box.Scale - rasterBox.Scale) > 1e-4) WantPictures(game.Screen?.Name ?? GameSettings.FirstScreen);
+        RememberWindow();
     }
 
-    private void WantPicturesAndFonts(string inSight)
+    private void WantPictures(string inSight)
     {
         var assets = game.Assets;
         var order = assets.ScreenNames.OrderBy(n => n == inSight ? 0 : n == RoomScreen ? 1 : 2).ThenBy(n => n, StringComparer.Ordinal)
             .Select(n => PictureLibrary.For(assets.Screen(n), box)).ToList();
-        pictures!.Want(order);
-        fonts!.Want(FontSizes(box));
+        pictures!.Want(order, box.Scale);
+        if (painter != null && Math.Abs(painter.GlyphScale - box.Scale) > 1e-4)
+        {
+            fonts!.Clear();
+            painter.GlyphScale = box.Scale;
+        }
         rasterBox = box;
         TrackScreenPictures();
     }
@@ -263,84 +284,169 @@ public sealed class WindowSession : IDisposable
         currentPictureNames = PictureLibrary.For(layout, box).Select(r => r.Picture).ToHashSet();
     }
 
-    private IEnumerable<int> FontSizes(Letterbox at)
-    {
-        var sizes = new HashSet<int>();
-        foreach (var name in game.Assets.ScreenNames)
-            foreach (var e in game.Assets.Screen(name).Elements)
-                if (game.Assets.TextOf(e).Length > 0) sizes.Add((int)MathF.Round(e.FontSize * at.Scale));
-        foreach (var s in SceneRenderer.OwnFontSizes) sizes.Add((int)MathF.Round(s * at.Scale));
-        sizes.RemoveWhere(s => s < 1);
-        return sizes;
-    }
-
     // ---- input ------------------------------------------------------------------------------
 
-    /// <summary>
-    /// Takes what one poll of window events brought. It runs after every poll, the loop's own and
-    /// the one inside EndDrawing, so each press is seen by exactly one of them.
-    /// </summary>
-    private void Collect()
+    private void Handle(ref SDL_Event e)
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) presses.Add(Raylib.GetMousePosition());
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keys.Add((KeyboardKey)k);
-        if (Raylib.IsWindowResized()) resizedAt = clock.Elapsed.TotalSeconds;
+        if (SdlWindow.IsWake(e)) return;
+        switch (e.Type)
+        {
+            case SDL_EventType.SDL_EVENT_QUIT:
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                quit = true;
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != SDL_BUTTON_LEFT) break;
+                fixed (SDL_Event* p = &e) SDL_ConvertEventToRenderCoordinates(window!.Renderer, p);
+                pointer = (e.button.x, e.button.y);
+                TapAtPixel(e.button.x, e.button.y);
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                if (e.motion.which == SDL_TOUCH_MOUSEID) break;
+                fixed (SDL_Event* p = &e) SDL_ConvertEventToRenderCoordinates(window!.Renderer, p);
+                pointer = (e.motion.x, e.motion.y);
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                pointer = null;
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                // A finger taps where it touches, like a click.
+                fixed (SDL_Event* p = &e) SDL_ConvertEventToRenderCoordinates(window!.Renderer, p);
+                TapAtPixel(e.tfinger.x, e.tfinger.y);
+                break;
+            case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                HandleKey(e.key);
+                break;
+            case SDL_EventType.SDL_EVENT_KEY_UP:
+                if (e.key.key == SDL_Keycode.SDLK_H) outlinesHeld = false;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
+            case SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN:
+                resizedAt = clock.Elapsed.TotalSeconds;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+            case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
+                forceDraw = true;
+                break;
+            case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                throw new WindowUnavailable("the graphics device was reset and the window can no longer be drawn");
+            case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
+                var pad = SDL_OpenGamepad(e.gdevice.which);
+                if (pad != null) gamepads[e.gdevice.which] = (nint)pad;
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                if (gamepads.Remove(e.gdevice.which, out var gone)) SDL_CloseGamepad((SDL_Gamepad*)gone);
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
+                HandleGamepadButton((SDL_GamepadButton)e.gbutton.button);
+                break;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+                HandleStick((SDL_GamepadAxis)e.gaxis.axis, e.gaxis.value);
+                break;
+        }
     }
 
-    private void HandleInput()
+    /// <summary>A press at a point of the window, in its pixels: only the canvas takes taps, not the banner strip or the bars.</summary>
+    private void TapAtPixel(float px, float py)
     {
-        foreach (var p in presses)
-        {
-            var (x, y) = box.ToCanvas(p.X, p.Y);
-            // Only the canvas takes taps: the banner strip and the bars around it do nothing.
-            if (Letterbox.OnCanvas(x, y)) HostTap(x, y);
-        }
-        presses.Clear();
-        foreach (var k in keys) HandleKey(k);
-        keys.Clear();
+        var (x, y) = box.ToCanvas(px, py);
+        if (Letterbox.OnCanvas(x, y)) HostTap(x, y);
     }
 
-    private void HandleKey(KeyboardKey key)
+    private void HandleKey(SDL_KeyboardEvent key)
     {
-        switch (key)
+        var alt = (key.mod & SDL_Keymod.SDL_KMOD_ALT) != 0;
+        var shift = (key.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0;
+        if (key.key == SDL_Keycode.SDLK_H) outlinesHeld = true;
+        if (key.key == SDL_Keycode.SDLK_TAB)
         {
-            case KeyboardKey.Escape: TapKeyControl("escape"); break;
-            case KeyboardKey.Left: TapKeyControl("left"); break;
-            case KeyboardKey.Right: TapKeyControl("right"); break;
-            case KeyboardKey.Tab:
-                var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-                focus.Move(ControlsInSight.InReadingOrder(game.Screen, game.House), shift);
+            MoveFocus(shift);
+            return;
+        }
+        if (key.repeat) return;
+        switch (key.key)
+        {
+            case SDL_Keycode.SDLK_F11:
+            case SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER when alt:
+                ToggleFullScreen();
                 break;
-            case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space:
-                if (focus.Current(ControlsInSight.InReadingOrder(game.Screen, game.House)) is { } t) HostTap(t.X, t.Y);
+            case SDL_Keycode.SDLK_ESCAPE: TapKeyControl("escape"); break;
+            case SDL_Keycode.SDLK_LEFT: TapKeyControl("left"); break;
+            case SDL_Keycode.SDLK_RIGHT: TapKeyControl("right"); break;
+            case SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER or SDL_Keycode.SDLK_SPACE:
+                TapFocused();
                 break;
         }
+    }
+
+    /// <summary>Like the keyboard, the gamepad only moves the ring and taps the controls in sight.</summary>
+    private void HandleGamepadButton(SDL_GamepadButton button)
+    {
+        switch (button)
+        {
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT: MoveFocus(backwards: true); break;
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT: MoveFocus(backwards: false); break;
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH:
+                if (focus.Visible) TapFocused();
+                else MoveFocus(backwards: false);
+                break;
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST: TapKeyControl("escape"); break;
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_LEFT_SHOULDER: TapKeyControl("left"); break;
+            case SDL_GamepadButton.SDL_GAMEPAD_BUTTON_RIGHT_SHOULDER: TapKeyControl("right"); break;
+        }
+    }
+
+    private void HandleStick(SDL_GamepadAxis axis, short value)
+    {
+        if (axis is not (SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX or SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY)) return;
+        if (Math.Abs((int)value) < StickRest)
+        {
+            stickPushed = false;
+            return;
+        }
+        if (stickPushed || Math.Abs((int)value) < StickPush) return;
+        stickPushed = true;
+        MoveFocus(backwards: value < 0);
+    }
+
+    private void MoveFocus(bool backwards) => focus.Move(ControlsInSight.InReadingOrder(game), backwards);
+
+    private void TapFocused()
+    {
+        if (focus.Current(ControlsInSight.InReadingOrder(game)) is { } t) HostTap(t.X, t.Y);
     }
 
     private void TapKeyControl(string key)
     {
-        if (ControlsInSight.ForKey(game.Screen, game.House, key) is { } t) HostTap(t.X, t.Y);
+        if (game.Layers.ForKey(key) is { } t) HostTap(t.X, t.Y);
     }
 
     /// <summary>A tap of the player's, in canvas units: queued for the next game frame.</summary>
     private void HostTap(float x, float y)
     {
         game.QueueTap(x, y);
-        hostTaps.Add((x, y, trace.NowMs));
+        hostTaps.Enqueue((x, y, trace.NowMs));
     }
 
     private void UpdateHover()
     {
-        var p = Raylib.GetMousePosition();
-        var version = game.Screen?.Version ?? 0;
-        if (p == lastPointer && version == lastHoverVersion && !forceDraw) return;
-        lastPointer = p;
-        lastHoverVersion = version;
-        var (x, y) = box.ToCanvas(p.X, p.Y);
-        var over = Raylib.IsCursorOnScreen() && Letterbox.OnCanvas(x, y) && ControlsInSight.TakesTapAt(game.Screen, game.House, x, y);
+        var over = false;
+        if (pointer is var (px, py))
+        {
+            var (x, y) = box.ToCanvas(px, py);
+            over = Letterbox.OnCanvas(x, y) && game.Layers.TakesTapAt(x, y);
+        }
         if (over == hand) return;
         hand = over;
-        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        if (hand && handCursor == null) handCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
+        if (!hand && arrowCursor == null) arrowCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT);
+        var cursor = hand ? handCursor : arrowCursor;
+        if (cursor != null) SDL_SetCursor(cursor);
     }
 
     // ---- game frames and the script ---------------------------------------------------------
@@ -355,7 +461,7 @@ public sealed class WindowSession : IDisposable
                 var before = game.PendingTaps;
                 if (!script.MoveNext()) return false;
                 // A script's tap counts as the player's for the start-up trace.
-                if (game.PendingTaps > before) lastControlTapMs = trace.NowMs;
+                if (game.PendingTaps > before) scriptTapMs = trace.NowMs;
                 switch (script.Current)
                 {
                     case HostStep.RunFrames f: framesLeft = f.Count; break;
@@ -364,45 +470,43 @@ public sealed class WindowSession : IDisposable
             }
             framesLeft--;
         }
-        DescribeTaps();
+        advertAtFrameStart = game.House?.Overlay?.Kind;
         game.RunFrame();
         return true;
     }
 
     /// <summary>
-    /// Logs the player's taps about to be delivered ("tap ELEMENT"), and records those that reach
-    /// a control. What a tap reaches is looked up just before the frame delivers it.
+    /// Each tap as the game delivered it: logged ("tap ELEMENT"), and recorded when it reached a
+    /// control, named by what it reached then, on the screen it reached it on.
     /// </summary>
-    private void DescribeTaps()
+    private void OnTapDelivered(DeliveredTap tap)
     {
-        if (hostTaps.Count == 0) return;
-        var frame = game.FrameNumber + 1;
+        var ms = scriptTapMs;
+        if (hostTaps.TryPeek(out var queued) && queued.X == tap.X && queued.Y == tap.Y) ms = hostTaps.Dequeue().Ms;
         var rate = game.RunSettings.TargetFrameRate;
-        var overlay = game.House?.Overlay;
-        foreach (var (x, y, ms) in hostTaps)
+        switch (tap.Hit)
         {
-            if (overlay != null)
-            {
-                if (!HouseAdverts.CloseControl.Contains(x, y))
-                {
-                    log.WriteLine("tap advert");
-                    continue;
-                }
-                log.WriteLine("tap advert-close");
-                lastControlTapMs = ms;
-                if (overlay.Kind == OverlayKind.Interstitial) recorder?.AdvertClosed(frame, rate);
-                else recorder?.Comment("the rewarded video was closed before its end here");
-                overlay = null;
-                continue;
-            }
-            var screen = game.Screen;
-            var hit = screen?.HitTest(x, y);
-            log.WriteLine(hit != null ? $"tap {hit.Name}" : FormattableString.Invariant($"tap nothing {x:F0} {y:F0}"));
-            if (screen == null || hit is not { IsControl: true }) continue;
-            lastControlTapMs = ms;
-            recorder?.Tap(frame, TapRecorder.NameFor(screen, hit), rate);
+            case null:
+                log.WriteLine(FormattableString.Invariant($"tap nothing {tap.X:F0} {tap.Y:F0}"));
+                return;
+            case { Layer: AdvertLayer.LayerName, IsControl: false }:
+                log.WriteLine("tap advert");
+                return;
+            case { IsControl: false } other:
+                log.WriteLine($"tap {other.Name}");
+                return;
         }
-        hostTaps.Clear();
+        var hit = tap.Hit.Value;
+        log.WriteLine($"tap {hit.Name}");
+        lastControlTapMs = ms;
+        if (recorder == null) return;
+        if (tap.ClosedAdvert)
+        {
+            if (advertAtFrameStart == OverlayKind.RewardedVideo) recorder.RewardedClosedEarly(tap.Frame, rate);
+            else recorder.AdvertClosed(tap.Frame, rate);
+            advertAtFrameStart = null;
+        }
+        else recorder.Tap(tap.Frame, hit.Control!.Value.ScriptName, rate);
     }
 
     private void OnScreenLoaded(Screen screen)
@@ -428,22 +532,16 @@ public sealed class WindowSession : IDisposable
         var rewarded = overlay?.Kind == OverlayKind.RewardedVideo;
         return new Look(game.Screen, game.Screen?.Version ?? 0, overlay, house?.BannerShowing,
             rewarded ? (int)Math.Ceiling(house!.SecondsLeft - 1e-9) : 0, rewarded ? (int)(house!.Progress * 1000) : 0,
-            hand, Raylib.IsKeyDown(KeyboardKey.H), focus.Visible ? focus.Current(ControlsInSight.InReadingOrder(game.Screen, house)) : null,
-            box.WindowWidth, box.WindowHeight, Raylib.IsWindowFocused(), fonts!.Version);
+            hand, outlinesHeld, focus.Visible ? focus.Current(ControlsInSight.InReadingOrder(game)) : null,
+            box.WindowWidth, box.WindowHeight, window!.Focused, fonts!.Version);
     }
 
     private bool ShouldDraw(double now)
     {
-        var minimized = Raylib.IsWindowMinimized();
-        if (minimized)
+        if (window!.Minimized)
         {
-            wasMinimized = true;
-            return false;
-        }
-        if (wasMinimized)
-        {
-            wasMinimized = false;
             forceDraw = true;
+            return false;
         }
         var look = CurrentLook();
         if (!forceDraw && look == lastLook && now - lastDrawAt < IdleRedraw) return false;
@@ -462,19 +560,10 @@ public sealed class WindowSession : IDisposable
     private void Present(string? screenshotPath = null)
     {
         var look = CurrentLook();
-        var decorations = new Decorations(look.Outlines, look.Focus);
         pictures!.BeginFrame();
-        Raylib.BeginDrawing();
-        renderer!.Draw(game.Screen, game.House, decorations);
-        Image? shot = null;
-        if (screenshotPath != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            shot = Raylib.LoadImageFromScreen();
-        }
-        Raylib.EndDrawing();
-        // EndDrawing polled the window's events too: what that poll saw is taken now.
-        Collect();
+        renderer!.Draw(game, new Decorations(look.Outlines, look.Focus));
+        var shot = screenshotPath != null ? ReadPixels() : null;
+        SDL_RenderPresent(window!.Renderer);
         lastLook = look;
         lastDrawAt = clock.Elapsed.TotalSeconds;
         forceDraw = false;
@@ -490,25 +579,43 @@ public sealed class WindowSession : IDisposable
             if (roomTapMs is { } tapMs) trace.Once("newgame-tap", tapMs);
             trace.Once("room-frame");
         }
-        if (shot is { } image) SaveScreenshot(image, screenshotPath!);
+        if (screenshotPath != null) SaveScreenshot(shot, screenshotPath);
+    }
+
+    /// <summary>What was drawn, as straight RGBA rows, before it is presented.</summary>
+    private (int Width, int Height, byte[] Rgba)? ReadPixels()
+    {
+        var surface = SDL_RenderReadPixels(window!.Renderer, null);
+        if (surface == null) return null;
+        var rgba = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+        SDL_DestroySurface(surface);
+        if (rgba == null) return null;
+        try
+        {
+            var (w, h, pitch) = (rgba->w, rgba->h, rgba->pitch);
+            var bytes = new byte[w * h * 4];
+            for (var y = 0; y < h; y++)
+                new ReadOnlySpan<byte>((byte*)rgba->pixels + y * pitch, w * 4).CopyTo(bytes.AsSpan(y * w * 4));
+            // The window is opaque, whatever the read-back says of its alpha.
+            for (var i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
+            return (w, h, bytes);
+        }
+        finally { SDL_DestroySurface(rgba); }
     }
 
     /// <summary>A script's screenshot: the frame as it stands, with every picture in sight drawn.</summary>
     private void Screenshot(string path)
     {
         if (game.Screen != null) pictures!.WaitFor(PictureLibrary.InSight(game.Screen, box), TimeSpan.FromSeconds(10));
-        fonts!.Upload(all: true);
         Present(path);
     }
 
-    private unsafe void SaveScreenshot(Image image, string path)
+    private void SaveScreenshot((int Width, int Height, byte[] Rgba)? shot, string path)
     {
         try
         {
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            var png = PngFiles.Encode(image.Width, image.Height, bytes);
-            PngFiles.WriteAtomically(path, png);
+            if (shot is not var (w, h, rgba)) throw new InvalidOperationException($"the window's pixels could not be read: {SDL_GetError()}");
+            PngFiles.WriteAtomically(path, PngFiles.Encode(w, h, rgba));
             log.WriteLine($"screenshot {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -516,19 +623,13 @@ public sealed class WindowSession : IDisposable
             stderr.WriteLine($"atelier: the screenshot {path} could not be written: {e.Message}");
             screenshotFailed = true;
         }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 
     // ---- helpers ----------------------------------------------------------------------------
 
-
     private void StopOnProblems()
     {
         if (pictures!.TakeProblem() is { } p) throw p;
-        if (fonts!.TakeProblem() is { } f) throw f;
     }
 
     private TapRecorder OpenRecorder(string path)
@@ -548,35 +649,18 @@ public sealed class WindowSession : IDisposable
         if (!File.Exists(path)) throw new AssetProblem(AssetProblem.Describe(assets.Root, path), "the picture of a selected slot does not exist");
     }
 
-    private IEnumerable<string> TextsOf(AssetCatalog assets, IEnumerable<ScreenLayout> screens)
-    {
-        foreach (var t in assets.Texts.Values) yield return t;
-        foreach (var s in screens)
-            foreach (var e in s.Elements)
-                if (e.Text != null) yield return e.Text;
-        foreach (var t in SceneRenderer.OwnTexts) yield return t;
-        var ads = settings.Adverts;
-        yield return ads.BannerUnitId;
-        yield return ads.InterstitialUnitId;
-        yield return ads.RewardedUnitId;
-    }
-
-    private static IEnumerable<SoundRecipe> RecipesOf(AssetCatalog assets, IEnumerable<ScreenLayout> screens)
-    {
-        foreach (var s in screens)
-        {
-            if (s.Music != null) yield return assets.Recipe(s.Music);
-            foreach (var c in s.Clips) yield return assets.Recipe(c.Recipe);
-        }
-    }
-
     public void Dispose()
     {
         game.ScreenLoaded -= OnScreenLoaded;
+        game.TapDelivered -= OnTapDelivered;
         recorder?.Dispose();
         pictures?.Dispose();
         fonts?.Dispose();
-        if (windowOpen) Raylib.CloseWindow();
-        windowOpen = false;
+        foreach (var pad in gamepads.Values) SDL_CloseGamepad((SDL_Gamepad*)pad);
+        gamepads.Clear();
+        if (handCursor != null) SDL_DestroyCursor(handCursor);
+        if (arrowCursor != null) SDL_DestroyCursor(arrowCursor);
+        if (ownWindow) window?.Dispose();
+        window = null;
     }
 }

@@ -27,6 +27,7 @@ public sealed class Game
         Audio = audio;
         Adverts = adverts;
         Settings = settings ?? new GameSettings();
+        Layers = new TapLayers(this);
         // A new game is a new process as far as the game's process-wide flags go.
         ProcessState.Reset();
     }
@@ -50,6 +51,12 @@ public sealed class Game
 
     public HouseAdverts? House => Adverts as HouseAdverts;
 
+    /// <summary>What the player sees, bottom to top: the screen, then the advert panel while one is up.</summary>
+    public TapLayers Layers { get; }
+
+    /// <summary>Raised for each tap as it is delivered, with what it reached.</summary>
+    public event Action<DeliveredTap>? TapDelivered;
+
     public void Start() => LoadNow(GameSettings.FirstScreen);
 
     /// <summary>A tap at a point of the canvas, delivered at the start of the next frame.</summary>
@@ -64,8 +71,8 @@ public sealed class Game
         while (taps.Count > 0 && requestedScreen == null)
         {
             var (x, y) = taps.Dequeue();
-            if (House?.Overlay != null) House.TapOverlay(x, y);
-            else Screen?.Tap(x, y);
+            var delivered = Layers.Tap(FrameNumber, x, y, Screen?.Name);
+            TapDelivered?.Invoke(delivered);
         }
         House?.Tick();
         if (Screen != null && requestedScreen == null)

@@ -77,8 +77,6 @@ public sealed class Screen
     /// <summary>The controls bound to a handler, in draw order.</summary>
     public IReadOnlyList<SceneObject> ControlsOf(string handler) => byHandler.TryGetValue(handler, out var l) ? l : Array.Empty<SceneObject>();
 
-    public bool HasHandler(string handler) => byHandler.ContainsKey(handler);
-
     /// <summary>The controls that are showing now, in draw order; worked out again only after a change.</summary>
     public IReadOnlyList<SceneObject> ShowingControls
     {

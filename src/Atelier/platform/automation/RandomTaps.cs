@@ -60,8 +60,8 @@ public sealed class RandomTaps(AssetCatalog assets, int seed)
                 try
                 {
                     var (x, y) = Point(game, random);
-                    if (game.House?.Overlay == null && game.Screen!.HitTest(x, y) is { IsControl: true } control)
-                        hit.Add(game.Screen.Name + "/" + control.Name);
+                    if (game.Layers.HitTest(x, y) is { IsControl: true, Layer: ScreenLayer.LayerName } control)
+                        hit.Add(game.Screen!.Name + "/" + control.Name);
                     game.QueueTap(x, y);
                     var gap = random.Next(100) switch { < 60 => 1, < 90 => random.Next(2, 16), < 99 => random.Next(16, 90), _ => 200 };
                     for (var f = 0; f < gap; f++) game.RunFrame();
@@ -84,18 +84,15 @@ public sealed class RandomTaps(AssetCatalog assets, int seed)
     private static (float X, float Y) Point(Game game, Random random)
     {
         var screen = game.Screen!;
-        if (game.House?.Overlay == null && random.Next(10) < 8)
+        var controls = game.Layers.ControlsInSight();
+        // On the advert panel, a quarter of the taps aim at its one control; on a screen, most do.
+        var aimed = game.Layers.Advert.IsUp ? random.Next(4) == 0 : random.Next(10) < 8;
+        if (aimed && controls.Count > 0)
         {
-            var controls = screen.ShowingControls;
-            if (controls.Count > 0)
-            {
-                var c = controls[random.Next(controls.Count)];
-                return (c.Rect.X + (float)random.NextDouble() * c.Rect.W, c.Rect.Y + (float)random.NextDouble() * c.Rect.H);
-            }
+            var c = controls[random.Next(controls.Count)];
+            if (c.Element == null) return (c.X, c.Y);
+            return (c.Rect.X + (float)random.NextDouble() * c.Rect.W, c.Rect.Y + (float)random.NextDouble() * c.Rect.H);
         }
-        var close = HouseAdverts.CloseControl;
-        return game.House?.Overlay != null && random.Next(4) == 0
-            ? (close.CenterX, close.CenterY)
-            : ((float)random.NextDouble() * screen.Layout.Width, (float)random.NextDouble() * screen.Layout.Height);
+        return ((float)random.NextDouble() * screen.Layout.Width, (float)random.NextDouble() * screen.Layout.Height);
     }
 }

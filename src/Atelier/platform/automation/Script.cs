@@ -158,9 +158,9 @@ public sealed class ScriptRunner(Script script, Game game, TextWriter? log = nul
                     if (!game.House.Finish()) throw new ScriptFailure(c, "no advert is showing");
                     break;
                 case ScriptVerb.AdvertClose:
-                    if (game.House?.Overlay == null) throw new ScriptFailure(c, "no advert is showing");
                     // The panel's own close control, so a rewarded video closes early without its reward.
-                    game.QueueTap(HouseAdverts.CloseControl.CenterX, HouseAdverts.CloseControl.CenterY);
+                    if (game.Layers.ForKey("escape") is not { Layer: AdvertLayer.LayerName } close) throw new ScriptFailure(c, "no advert is showing");
+                    game.QueueTap(close.X, close.Y);
                     yield return new HostStep.RunFrames(1);
                     break;
                 case ScriptVerb.Screenshot:

@@ -1,0 +1,158 @@
+using SDL;
+using static SDL.SDL3;
+
+namespace Atelier.Desktop.Window;
+
+/// <summary>
+/// The game's window and its renderer. It opens hidden, so it never shows at the wrong size or
+/// empty; it uses the display's pixel density, so the pictures are made at the pixels the screen
+/// really has. Every SDL call on it runs on the main thread, except <see cref="Wake"/>.
+/// </summary>
+public sealed unsafe class SdlWindow : IDisposable
+{
+    public const string Title = "Atelier";
+
+    /// <summary>The event that wakes the loop when a worker has something for it.</summary>
+    private const uint WakeEvent = (uint)SDL_EventType.SDL_EVENT_USER;
+
+    private static int initialised;
+
+    private SdlWindow(SDL_Window* window, SDL_Renderer* renderer)
+    {
+        Handle = window;
+        Renderer = renderer;
+    }
+
+    public SDL_Window* Handle { get; private set; }
+    public SDL_Renderer* Renderer { get; private set; }
+
+    /// <summary>The name of the renderer SDL chose (a GPU's, or its software one).</summary>
+    public string RendererName => SDL_GetRendererName(Renderer) ?? "unknown";
+
+    /// <summary>Opens the window hidden at its opening size: the remembered one, or most of the display's height.</summary>
+    public static SdlWindow Open(WindowMemory? remembered, int? wantWidth = null, int? wantHeight = null)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailable("no window can be opened: DISPLAY is not set (--headless runs without one)");
+        SDL_SetHint(SDL_HINT_APP_NAME, Title);
+        // Fingers are taken as fingers (a tap each), not turned into mouse clicks as well.
+        SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+        // The click that brings the window to the front counts as a click too.
+        SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
+        // A game left open must not keep the screen from sleeping.
+        SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
+        if (Interlocked.Exchange(ref initialised, 1) == 0 && !SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            initialised = 0;
+            throw new WindowUnavailable($"no window can be opened: {SDL_GetError()}");
+        }
+        var (w, h) = OpeningSize(remembered, wantWidth, wantHeight);
+        var flags = SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        var window = SDL_CreateWindow(Title, w, h, flags);
+        if (window == null) throw new WindowUnavailable($"no window can be opened: {SDL_GetError()}");
+        var renderer = SDL_CreateRenderer(window, (byte*)null);
+        if (renderer == null)
+        {
+            var why = SDL_GetError();
+            SDL_DestroyWindow(window);
+            throw new WindowUnavailable($"the window cannot be drawn in: {why}");
+        }
+        // The loop presents only when something changed; it never waits on the display.
+        SDL_SetRenderVSync(renderer, 0);
+        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL_SetWindowMinimumSize(window, 180, 348);
+        var opened = new SdlWindow(window, renderer);
+        opened.Centre();
+        if (remembered?.FullScreen == true && wantWidth == null && wantHeight == null) opened.FullScreen = true;
+        return opened;
+    }
+
+    /// <summary>The window's opening size in points: what the settings ask, what it had last time, or most of the display.</summary>
+    private static (int W, int H) OpeningSize(WindowMemory? remembered, int? wantWidth, int? wantHeight)
+    {
+        if (wantWidth == null && wantHeight == null && remembered is { } r) return (r.Width, r.Height);
+        var (mw, mh) = DisplaySize();
+        return Letterbox.OpeningSize(mw, mh, wantWidth, wantHeight);
+    }
+
+    private static (int W, int H) DisplaySize()
+    {
+        var display = SDL_GetPrimaryDisplay();
+        SDL_Rect usable;
+        if (display != 0 && SDL_GetDisplayUsableBounds(display, &usable)) return (usable.w, usable.h);
+        var mode = display != 0 ? SDL_GetCurrentDisplayMode(display) : null;
+        return mode != null ? (mode->w, mode->h) : (0, 0);
+    }
+
+    /// <summary>Gives the window a size the settings ask for, centred on its display.</summary>
+    public void Resize(int? wantWidth, int? wantHeight)
+    {
+        var (mw, mh) = DisplaySize();
+        var (w, h) = Letterbox.OpeningSize(mw, mh, wantWidth, wantHeight);
+        var (cw, ch) = Size;
+        if (w == cw && h == ch) return;
+        SDL_SetWindowSize(Handle, w, h);
+        Centre();
+    }
+
+    private void Centre() => SDL_SetWindowPosition(Handle, (int)SDL_WINDOWPOS_CENTERED, (int)SDL_WINDOWPOS_CENTERED);
+
+    /// <summary>The window's size in points (what it is remembered by).</summary>
+    public (int Width, int Height) Size
+    {
+        get
+        {
+            int w, h;
+            SDL_GetWindowSize(Handle, &w, &h);
+            return (w, h);
+        }
+    }
+
+    /// <summary>The size drawn into, in the display's own pixels.</summary>
+    public (int Width, int Height) PixelSize
+    {
+        get
+        {
+            int w, h;
+            if (!SDL_GetCurrentRenderOutputSize(Renderer, &w, &h)) SDL_GetWindowSizeInPixels(Handle, &w, &h);
+            return (w, h);
+        }
+    }
+
+    public bool FullScreen
+    {
+        get => (SDL_GetWindowFlags(Handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        // Borderless, at the desktop's own mode: switching back and forth is instant.
+        set => SDL_SetWindowFullscreen(Handle, value);
+    }
+
+    public bool Minimized => (SDL_GetWindowFlags(Handle) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
+
+    public bool Focused => (SDL_GetWindowFlags(Handle) & SDL_WindowFlags.SDL_WINDOW_INPUT_FOCUS) != 0;
+
+    public void Show() => SDL_ShowWindow(Handle);
+
+    /// <summary>Wakes the loop from its wait for events (any thread).</summary>
+    public static void Wake()
+    {
+        if (Volatile.Read(ref initialised) == 0) return;
+        SDL_Event e = default;
+        e.type = WakeEvent;
+        SDL_PushEvent(&e);
+    }
+
+    public static bool IsWake(in SDL_Event e) => e.type == WakeEvent;
+
+    public void Dispose()
+    {
+        if (Renderer != null) SDL_DestroyRenderer(Renderer);
+        if (Handle != null) SDL_DestroyWindow(Handle);
+        Renderer = null;
+        Handle = null;
+    }
+}
+
+/// <summary>No window could be opened: no display, or nothing to draw with.</summary>
+public sealed class WindowUnavailable(string message) : Exception(message);
