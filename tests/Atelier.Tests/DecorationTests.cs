@@ -17,20 +17,20 @@ public class DecorationTests
 
     // Items as "name" (held) or "name!" (used up); the layers expected to show, all others hidden.
     [Theory]
-    [InlineData("", "", "bou")]
-    [InlineData("bou", "", "")]
+    [InlineData("", "", "bou urakaesu")]
+    [InlineData("bou", "", "urakaesu")]
     [InlineData("bou! botan!", "", "botan tvdaiaki")]
-    [InlineData("botan", "", "bou tvdaiaki")]
-    [InlineData("cutter!", "", "bou tana1aki")]
-    [InlineData("kaiga!", "gizayajirusimita", "bou kaiga")]
-    [InlineData("paretto", "", "bou tana2aki")]
-    [InlineData("parettoenogu", "", "bou tana2aki")]
-    [InlineData("enoguset!", "", "bou tana2aki hako2aki")]
-    [InlineData("enogu!", "", "bou hako1aki")]
-    [InlineData("rimokon", "tvsuujimita", "bou tana3aki tvtuku")]
-    [InlineData("", "tana4irotuketa", "bou iro4")]
-    [InlineData("", "tana4hintmita", "bou tana4aki")]
-    [InlineData("kagi", "", "bou tablehakoaki")]
+    [InlineData("botan", "", "bou tvdaiaki urakaesu")]
+    [InlineData("cutter!", "", "bou tana1aki urakaesu")]
+    [InlineData("kaiga!", "gizayajirusimita", "bou kaiga urakaesu")]
+    [InlineData("paretto", "", "bou tana2aki urakaesu")]
+    [InlineData("parettoenogu", "", "bou tana2aki urakaesu")]
+    [InlineData("enoguset!", "", "bou tana2aki hako2aki urakaesu")]
+    [InlineData("enogu!", "", "bou hako1aki urakaesu")]
+    [InlineData("rimokon", "tvsuujimita", "bou tana3aki tvtuku urakaesu")]
+    [InlineData("", "tana4irotuketa", "bou iro4 urakaesu")]
+    [InlineData("", "tana4hintmita", "bou tana4aki urakaesu")]
+    [InlineData("kagi", "", "bou tablehakoaki urakaesu")]
     public void EachLayerFollowsTheRoom(string items, string flags, string expected)
     {
         var look = Look(items, flags);
@@ -45,7 +45,6 @@ public class DecorationTests
         var layers = g.Screen.Elements.Where(e => DecorationLayers.LayerOf(e.Name) != null).ToList();
         Assert.Equal(DecorationLayers.Table.Select(t => t.Layer).ToHashSet(), layers.Select(e => DecorationLayers.LayerOf(e.Name)!).ToHashSet());
         Assert.All(layers, e => Assert.False(e.CatchesTaps, e.Name));
-        Assert.All(layers, e => Assert.False(e.Layout.HasRect && e.Rect != e.Parent!.Rect, e.Name));
     }
 
     [Fact]

@@ -19,9 +19,7 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
     private static readonly Rgba HintOutline = Painter.Hex(0xd9a84e, 0.95f);
     private static readonly Rgba FocusOutline = Painter.Hex(0x4f8f8b);
 
-    private readonly AdvertPanels adverts = new(painter);
-
-    public static IEnumerable<string> OwnTexts => AdvertPanels.Texts;
+    private readonly AdvertPanels adverts = new(painter, assets.Texts);
 
     /// <summary>Canvas font sizes the window's own panels use.</summary>
     public static IEnumerable<float> OwnFontSizes => AdvertPanels.FontSizes;

@@ -49,6 +49,8 @@ public static class DecorationLayers
         ("tvdaiaki", r => r.Found("botan")),
         // The table's small box with the letter lock.
         ("tablehakoaki", r => r.Found("kagi")),
+        // The palette's turn-over mark, while turning it over still shows its back.
+        ("urakaesu", r => r.Place("bou") != ItemPlace.UsedUp),
     };
 
     private static readonly Dictionary<string, Func<RoomLook, bool>> ByLayer = Table.ToDictionary(t => t.Layer, t => t.When);
