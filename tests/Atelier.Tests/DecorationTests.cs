@@ -38,12 +38,30 @@ public class DecorationTests
         Assert.Equal(expected.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet(), showing);
     }
 
+    // The bar: quiet frames for what is still to be found; the palette's two slots once it moved on.
+    [Theory]
+    [InlineData("", "parettomada parettoenogumada enogusetmada")]
+    [InlineData("paretto", "parettoenogumada enogusetmada")]
+    [InlineData("parettoenogu", "parettosiyougo enogusetmada")]
+    [InlineData("enoguset", "parettosiyougo parettoenogusiyougo")]
+    [InlineData("enoguset!", "parettosiyougo parettoenogusiyougo")]
+    public void ThePaletteKeepsItsSlots(string items, string expected)
+    {
+        var look = Look(items);
+        var palette = new[] { "parettomada", "parettosiyougo", "parettoenogumada", "parettoenogusiyougo", "enogusetmada" };
+        Assert.Equal(expected.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet(),
+            palette.Where(l => DecorationLayers.Shows(l, look)).ToHashSet());
+        Assert.True(DecorationLayers.Shows("boumada", look));
+        Assert.False(DecorationLayers.Shows("boumada", Look("bou!")));
+    }
+
     [Fact]
     public void EveryLayerOfTheLayoutIsInTheTableAndTakesNoTaps()
     {
         var g = new TestGame().EnterRoom();
         var layers = g.Screen.Elements.Where(e => DecorationLayers.LayerOf(e.Name) != null).ToList();
-        Assert.Equal(DecorationLayers.Table.Select(t => t.Layer).ToHashSet(), layers.Select(e => DecorationLayers.LayerOf(e.Name)!).ToHashSet());
+        var all = DecorationLayers.Table.Concat(DecorationLayers.Slots).Select(t => t.Layer).ToHashSet();
+        Assert.Equal(all, layers.Select(e => DecorationLayers.LayerOf(e.Name)!).ToHashSet());
         Assert.All(layers, e => Assert.False(e.CatchesTaps, e.Name));
     }
 

@@ -53,7 +53,23 @@ public static class DecorationLayers
         ("urakaesu", r => r.Place("bou") != ItemPlace.UsedUp),
     };
 
-    private static readonly Dictionary<string, Func<RoomLook, bool>> ByLayer = Table.ToDictionary(t => t.Layer, t => t.When);
+    /// <summary>
+    /// The inventory bar: the slot of an item still to be found is a quieter frame; the palette and
+    /// the palette with paint, once turned into the next thing, stay in their slots as used up.
+    /// </summary>
+    public static IReadOnlyList<(string Layer, Func<RoomLook, bool> When)> Slots { get; } =
+        new[] { "bou", "angou", "botan", "cutter", "kaiga", "sumaho", "enogu", "rimokon", "kagi" }
+            .Select(item => ($"{item}mada", (Func<RoomLook, bool>)(r => !r.Found(item))))
+            .Concat(new (string, Func<RoomLook, bool>)[]
+            {
+                ("parettomada", r => !r.PaletteFound),
+                ("parettosiyougo", r => !r.Found("paretto") && (r.Found("parettoenogu") || r.Found("enoguset"))),
+                ("parettoenogumada", r => !r.Found("parettoenogu") && !r.Found("enoguset")),
+                ("parettoenogusiyougo", r => r.Found("enoguset")),
+                ("enogusetmada", r => !r.Found("enoguset")),
+            }).ToArray();
+
+    private static readonly Dictionary<string, Func<RoomLook, bool>> ByLayer = Table.Concat(Slots).ToDictionary(t => t.Layer, t => t.When);
 
     /// <summary>The layer an element draws, from the last part of its name, or null.</summary>
     public static string? LayerOf(string element)
