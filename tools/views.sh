@@ -10,13 +10,26 @@ mkdir -p "$out"
 dotnet build src/Atelier.Desktop -c Release -v quiet -nologo >/dev/null
 game=(dotnet "$root/src/Atelier.Desktop/bin/Release/net10.0/Atelier.Desktop.dll")
 
-if [ -z "${DISPLAY:-}" ]; then
-  Xvfb :94 -screen 0 1280x1400x24 -nolisten tcp >/dev/null 2>&1 &
+# Each state gets a display of its own when there is none: a long run on one virtual display
+# may lose it.
+own_display=""
+[ -z "${DISPLAY:-}" ] && own_display=1
+xvfb=""
+trap '[ -n "$xvfb" ] && kill $xvfb 2>/dev/null || true' EXIT
+start_display() {
+  [ -n "$own_display" ] || return 0
+  for n in $(seq 90 120); do
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }
+  done
+  Xvfb "$display" -screen 0 1280x1400x24 -nolisten tcp >/dev/null 2>&1 &
   xvfb=$!
-  trap 'kill $xvfb 2>/dev/null || true' EXIT
-  export DISPLAY=:94
+  export DISPLAY="$display"
   for _ in $(seq 50); do xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
-fi
+}
+stop_display() {
+  [ -n "$own_display" ] && [ -n "$xvfb" ] && { kill $xvfb 2>/dev/null || true; wait $xvfb 2>/dev/null || true; xvfb=""; }
+  return 0
+}
 
 work="$(mktemp -d)"
 settings="$work/settings.json"
@@ -58,7 +71,9 @@ for name in "${!states[@]}"; do
     echo "tap tabletap"; shot 15-table; echo "tap tableitimodoru"
     echo "tap gazaitap"; shot 16-canvas; echo "tap gazaimodoru"
   } > "$s"
+  start_display
   "${game[@]}" --settings "$settings" --store "$store" --script "$s" || echo "$name: script stopped"
+  stop_display
 done
 rm -rf "$work"
 ls "$out"
