@@ -3,7 +3,10 @@
 # built the same way: start-up to the first presented frame, CPU while idling at 15 frames a
 # second, peak memory, and for the game the switch from the title's new-game tap to the room;
 # then, headless, the wall time of the four-sitting walkthrough (title to ending and back, four
-# processes) and the rate of the 100,000-tap random run.
+# processes) and the rate of the 100,000-tap random run with its solver checks (the room
+# finished from the end of every 400 taps and from every save, in memory and from a store file).
+#
+#   tools/bench.sh random-taps   only the random-tap run: builds, runs it and prints its rate
 #
 #   tools/bench.sh            builds Release (ReadyToRun) and measures; needs Xvfb and xdotool
 #   BENCH_RUNS=9 tools/bench.sh       start-ups per program (median taken; default 7)
@@ -30,7 +33,7 @@ cleanup() {
 trap cleanup EXIT
 
 need() { command -v "$1" >/dev/null || { echo "bench: $1 is needed (apt-get install -y $2)" >&2; exit 2; }; }
-need xdotool xdotool
+[ "${1:-}" = random-taps ] || need xdotool xdotool
 need awk gawk
 
 echo "building Release (ReadyToRun) ..." >&2
@@ -42,6 +45,21 @@ for p in "src/Atelier.Desktop:game" "tools/MinimalWindow:minimal"; do
 done
 GAME="$WORK/game/atelier"
 MINIMAL="$WORK/minimal/minimal-window"
+
+# The random-tap run with its solver checks; prints its line and the rate alone.
+random_taps() {
+    local line rate
+    line=$("$GAME" --headless --random-taps 100000 --seed "${BENCH_SEED:-1}" 2>&1 | tail -1)
+    rate=$(echo "$line" | awk '{ for (i = 1; i < NF; i++) if ($(i+1) == "taps/s,") print $i }')
+    [ -n "$rate" ] || { echo "bench: the random-tap run failed: $line" >&2; echo 0; return; }
+    echo "$line" >&2
+    echo "$rate"
+}
+if [ "${1:-}" = random-taps ]; then
+    TAPS=$(random_taps)
+    awk -v tp="$TAPS" 'BEGIN { printf "%-58s %s\n", sprintf("at least 5,000 random taps per second with solver checks (%.0f)", tp), (tp >= 5000 ? "ok" : "MISSED"); exit tp >= 5000 ? 0 : 1 }'
+    exit $?
+fi
 
 if [ "${BENCH_OWN_X:-1}" = 1 ]; then
     need Xvfb xvfb
@@ -147,9 +165,7 @@ walkthrough_once() {
 }
 echo "headless walkthrough (3 runs) and 100,000 random taps ..." >&2
 WALK=$(for _ in 1 2 3; do walkthrough_once; done | median)
-TAPS_LINE=$("$GAME" --headless --random-taps 100000 --seed "${BENCH_SEED:-1}" 2>&1 | tail -1)
-TAPS=$(echo "$TAPS_LINE" | awk '{ for (i = 1; i < NF; i++) if ($(i+1) == "taps/s,") print $i }')
-[ -n "$TAPS" ] || { echo "bench: the random-tap run failed: $TAPS_LINE" >&2; TAPS=0; }
+TAPS=$(random_taps)
 
 printf '\n%-46s %12s %12s\n' "" "game" "minimal"
 printf '%-46s %12s %12s\n' "first presented frame, ms (median of $RUNS)" "$GAME_FIRST" "$MIN_FIRST"
@@ -157,7 +173,7 @@ printf '%-46s %12s %12s\n' "idle CPU, s per s (${IDLE} s at 15 fps)" "$GAME_CPU"
 printf '%-46s %12s %12s\n' "peak resident memory, MB" "$GAME_MEM" "$MIN_MEM"
 printf '%-46s %12s %12s\n' "new-game tap to room frame, ms (median)" "$SWITCH" "-"
 printf '%-46s %12s %12s\n' "headless walkthrough, 4 processes, s (median)" "$WALK" "-"
-printf '%-46s %12s %12s\n' "random taps per second (100,000, headless)" "$TAPS" "-"
+printf '%-46s %12s %12s\n' "random taps per second, solver checks (100k)" "$TAPS" "-"
 echo
 awk -v gf="$GAME_FIRST" -v mf="$MIN_FIRST" -v gc="$GAME_CPU" -v mc="$MIN_CPU" -v gm="$GAME_MEM" -v mm="$MIN_MEM" -v sw="$SWITCH" -v wk="$WALK" -v tp="$TAPS" 'BEGIN {
     ok = 1
@@ -166,6 +182,44 @@ awk -v gf="$GAME_FIRST" -v mf="$MIN_FIRST" -v gc="$GAME_CPU" -v mc="$MIN_CPU" -v
     printf "%-58s %s\n", sprintf("idle CPU at most half the window'\''s (%.2f x)", gc / mc), (gc <= mc / 2 ? "ok" : "MISSED"); ok = ok && gc <= mc / 2
     printf "%-58s %s\n", sprintf("peak memory within 150 MB of the window'\''s (+%.0f MB)", gm - mm), (gm - mm <= 150 ? "ok" : "MISSED"); ok = ok && gm - mm <= 150
     printf "%-58s %s\n", sprintf("headless walkthrough under 2 s (%.2f s)", wk), (wk < 2 ? "ok" : "MISSED"); ok = ok && wk < 2
-    printf "%-58s %s\n", sprintf("at least 20,000 random taps per second (%.0f)", tp), (tp >= 20000 ? "ok" : "MISSED"); ok = ok && tp >= 20000
+    printf "%-58s %s\n", sprintf("at least 5,000 random taps per second with solver checks (%.0f)", tp), (tp >= 5000 ? "ok" : "MISSED"); ok = ok && tp >= 5000
     exit ok ? 0 : 1
-}'
+}' || MISSED=1
+
+# ---------------------------------------------------------------------------------------------
+# The game as Linux players get it: compiled ahead of time, as tools/package.sh builds it, beside
+# the build above and the bare window. The three start in turn, so that the machine's noise falls
+# on all of them alike; idle CPU and memory of the other two are the figures measured above.
+#   BENCH_AOT=0 tools/bench.sh    leaves this part out
+if [ "${BENCH_AOT:-1}" = 1 ]; then
+    echo "building the ahead-of-time build ..." >&2
+    dotnet publish "$ROOT/src/Atelier.Desktop" -c Release -r linux-x64 -p:PublishAot=true -p:StripSymbols=true \
+        -o "$WORK/aot" -v quiet -nologo >"$WORK/build-aot.log" 2>&1 || { cat "$WORK/build-aot.log" >&2; exit 1; }
+    AOT="$WORK/aot/Atelier.Desktop"
+    first_frame "$AOT" "${GAME_ARGS[@]}" >/dev/null
+    echo "start-ups in turn ($RUNS each: the build above, ahead of time, bare window) ..." >&2
+    for _ in $(seq "$RUNS"); do
+        echo "jit $(first_frame "$GAME" "${GAME_ARGS[@]}")"
+        echo "aot $(first_frame "$AOT" "${GAME_ARGS[@]}")"
+        echo "bare $(first_frame "$MINIMAL")"
+    done >"$WORK/turns"
+    J_FIRST=$(awk '$1 == "jit" { print $2 }' "$WORK/turns" | median)
+    A_FIRST=$(awk '$1 == "aot" { print $2 }' "$WORK/turns" | median)
+    B_FIRST=$(awk '$1 == "bare" { print $2 }' "$WORK/turns" | median)
+    echo "idling ${IDLE}s ahead of time ..." >&2
+    read -r AOT_CPU AOT_MEM < <(idle "$AOT" "${GAME_ARGS[@]}")
+
+    printf '\n%-46s %12s %12s %12s\n' "" "game" "game (AOT)" "minimal"
+    printf '%-46s %12s %12s %12s\n' "first presented frame, ms (median of $RUNS, in turn)" "$J_FIRST" "$A_FIRST" "$B_FIRST"
+    printf '%-46s %12s %12s %12s\n' "idle CPU, s per s (${IDLE} s at 15 fps)" "$GAME_CPU" "$AOT_CPU" "$MIN_CPU"
+    printf '%-46s %12s %12s %12s\n' "peak resident memory, MB" "$GAME_MEM" "$AOT_MEM" "$MIN_MEM"
+    echo
+    awk -v a="$A_FIRST" -v j="$J_FIRST" -v b="$B_FIRST" -v am="$AOT_MEM" -v bm="$MIN_MEM" 'BEGIN {
+        ok = 1
+        printf "%-58s %s\n", sprintf("AOT first frame at most 0.9 x the build above (%.2f x)", a / j), (a <= 0.9 * j ? "ok" : "MISSED"); ok = ok && a <= 0.9 * j
+        printf "%-58s %s\n", sprintf("AOT first frame at most 1.2 x the bare window (%.2f x)", a / b), (a <= 1.2 * b ? "ok" : "MISSED"); ok = ok && a <= 1.2 * b
+        printf "%-58s %s\n", sprintf("AOT peak memory within 80 MB of the window (+%.0f MB)", am - bm), (am - bm <= 80 ? "ok" : "MISSED"); ok = ok && am - bm <= 80
+        exit ok ? 0 : 1
+    }' || MISSED=1
+fi
+exit "${MISSED:-0}"

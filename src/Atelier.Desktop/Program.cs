@@ -21,7 +21,7 @@ public static class Program
         try
         {
             var options = LaunchOptions.Parse(args);
-            if (options.Headless || options.Help) return false;
+            if (options.Headless || options.Help || options.ShowVersion) return false;
         }
         catch (UsageException)
         {

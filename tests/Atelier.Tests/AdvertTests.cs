@@ -223,10 +223,10 @@ public class AdvertTests
 
     public enum UpWhenLeaving { TitleInterstitial, HintInterstitial, HintVideo }
 
+    // A hint's advert on its way keeps the room under the cover, so only the title's own
+    // interstitial can still be up when the room has been left (the cover tests show the rest).
     [Theory]
     [InlineData(UpWhenLeaving.TitleInterstitial)]
-    [InlineData(UpWhenLeaving.HintInterstitial)]
-    [InlineData(UpWhenLeaving.HintVideo)]
     public void AnAdvertEndingAfterTheRoomWasLeftTouchesNothingOfIt(UpWhenLeaving up)
     {
         var g = new TestGame().EnterRoom();

@@ -20,12 +20,23 @@ public class CommandLineTests
         Assert.True(r.ExitCode == 0, r.Errors);
     }
 
+    [Fact]
+    public void TheProgramPrintsTheVersionItWasBuiltAsWithoutOpeningTheWindow()
+    {
+        // The tests' display is set: a window would keep the process running.
+        var r = Executable.Run("--version");
+        Assert.True(r.Code == 0, r.Errors);
+        Assert.Matches(@"^atelier \d+\.\d+\.\d+(-[0-9A-Za-z.-]+)?(\+[0-9a-f]{7,40})?\n$", r.Output.Replace("\r", ""));
+        var inRepository = Directory.Exists(Path.Combine(Scripts.Folder, "..", "..", ".git")) || File.Exists(Path.Combine(Scripts.Folder, "..", "..", ".git"));
+        if (inRepository) Assert.Contains("+", r.Output);
+    }
+
     public static TheoryData<string[], string> BadInput => new()
     {
         { new[] { "--frobnicate" }, "unknown option '--frobnicate'" },
         { new[] { "--store" }, "--store needs a value" },
         { new[] { "--headless", "--settings", "/nonexistent/settings.json" }, "no such settings file" },
-        { new[] { "--headless", "--script", "/nonexistent/walk.script" }, "cannot read the script" },
+        { new[] { "--headless", "--script", "/nonexistent/walk.script" }, "--script /nonexistent/walk.script: no such script" },
     };
 
     [Theory]

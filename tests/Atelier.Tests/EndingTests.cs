@@ -181,7 +181,7 @@ public class EndingTests
         var result = Scripts.Run(new[] { "--headless", "--store", folder, "--script", Path.Combine(Scripts.Folder, "ending.script") });
         Assert.True(result.ExitCode == 0, result.Errors);
         Assert.Equal("", result.Errors);
-        var saved = new FileProgressStore(folder);
+        using var saved = new FileProgressStore(folder);
         Assert.Equal(2, saved.GetInt("saved0"));
         Assert.Equal(1, saved.GetInt("saved12"));
     }

@@ -43,6 +43,45 @@ public class LayoutTests
         Assert.Contains(faults, x => x.Name == "uwagaki" && x.Message.Contains("lacks"));
     }
 
+    [Fact]
+    public void EveryControllerAndComponentOfTheGameIsListedForBinding()
+    {
+        // A trimmed program keeps only the listed types' members: one left out could not be loaded.
+        var inCode = typeof(Behaviour).Assembly.GetTypes()
+            .Where(t => t.IsSubclassOf(typeof(Behaviour)) && !t.IsAbstract).Select(t => t.Name).Order();
+        Assert.Equal(inCode, Behaviours.All.Select(k => k.Name).Order());
+    }
+
+    [Theory]
+    [InlineData("controller startscript", "controller nosuchscript", "nosuchscript", "no such controller in the game")]
+    [InlineData("controller startscript", "controller startscript\ncomponent nosuchpart", "nosuchpart", "no such component in the game")]
+    public void ALayoutNamingWhatTheGameLacksIsRefusedAtItsLine(string from, string to, string name, string message)
+    {
+        var root = CopyOfAssets();
+        var layout = Path.Combine(root, "screens", "taitlegamen.layout");
+        var lines = File.ReadAllText(layout).Replace(from, to).Split('\n');
+        File.WriteAllText(layout, string.Join('\n', lines));
+        var line = Array.FindIndex(lines, l => l.Contains(name)) + 1;
+
+        var fault = Assert.Single(Assert.Throws<LayoutException>(() => new AssetCatalog(root).Screen("taitlegamen")).Faults);
+        Assert.Equal(("screens/taitlegamen.layout", line, name, message), (fault.File, fault.Line, fault.Name, fault.Message));
+    }
+
+    private static string CopyOfAssets()
+    {
+        var root = Directory.CreateTempSubdirectory("atelier-assets-").FullName;
+        foreach (var dir in new[] { "screens", "sounds", "text", "pictures" })
+            CopyTree(Path.Combine(TestGame.Assets.Root, dir), Path.Combine(root, dir));
+        return root;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

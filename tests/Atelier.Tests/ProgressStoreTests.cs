@@ -11,11 +11,13 @@ public class ProgressStoreTests
     public void WritesSurviveANewStoreAndMissingKeysReadZero()
     {
         var folder = NewFolder();
-        var a = new FileProgressStore(folder, TextWriter.Null);
-        a.SetInt("saved0", 2);
-        a.SetInt("saved5", -7);
-        a.Flush();
-        var b = new FileProgressStore(folder, TextWriter.Null);
+        using (var a = new FileProgressStore(folder, TextWriter.Null))
+        {
+            a.SetInt("saved0", 2);
+            a.SetInt("saved5", -7);
+            Assert.Equal(SaveOutcome.Saved, a.Flush());
+        }
+        using var b = new FileProgressStore(folder, TextWriter.Null);
         Assert.Equal(2, b.GetInt("saved0"));
         Assert.Equal(-7, b.GetInt("saved5"));
         Assert.Equal(0, b.GetInt("saved9"));
@@ -25,10 +27,19 @@ public class ProgressStoreTests
     [Fact]
     public void NothingIsWrittenBeforeTheFirstFlush()
     {
+        // The folder is made at once, to be locked; the progress file waits for a save.
         var folder = Path.Combine(NewFolder(), "not-yet");
-        var s = new FileProgressStore(folder, TextWriter.Null);
+        using var s = new FileProgressStore(folder, TextWriter.Null);
         s.SetInt("saved0", 2);
-        Assert.False(Directory.Exists(folder));
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+    }
+
+    private static string Big()
+    {
+        // Valid JSON, and a save of this game in every key it holds, but well over a MiB.
+        var o = new JsonObject { ["saved0"] = 2 };
+        for (var i = 0; i < 120_000; i++) o["extra" + i] = i;
+        return o.ToJsonString();
     }
 
     public static TheoryData<string, byte[]?> DamagedFiles => new()
@@ -38,6 +49,12 @@ public class ProgressStoreTests
         { "empty", Array.Empty<byte>() },
         { "not an object", "[1, 2, 3]"u8.ToArray() },
         { "a folder", null },
+        { "a key twice", """{ "saved0": 1, "saved0": 5 }"""u8.ToArray() },
+        { "a key twice inside a kept value", """{ "saved0": 2, "theme": { "a": 1, "a": 2 } }"""u8.ToArray() },
+        { "a lone surrogate in a value", """{ "saved0": 2, "note": "\ud800" }"""u8.ToArray() },
+        { "a lone surrogate in a key", """{ "saved0": 2, "\udc00x": 1 }"""u8.ToArray() },
+        { "nested too deep", System.Text.Encoding.UTF8.GetBytes("{\"saved0\": " + new string('[', 200) + new string(']', 200) + "}") },
+        { "over a MiB", System.Text.Encoding.UTF8.GetBytes(Big()) },
     };
 
     [Theory]
@@ -49,16 +66,20 @@ public class ProgressStoreTests
         if (content == null) Directory.CreateDirectory(Path.Combine(path, "inside"));
         else File.WriteAllBytes(path, content);
         var warnings = new StringWriter();
-        var s = new FileProgressStore(folder, warnings);
-        Assert.Equal(0, s.GetInt("saved0"));
-        Assert.NotNull(s.KeptAside);
-        Assert.Single(warnings.ToString().Trim().Split('\n'));
-        Assert.Contains(s.KeptAside!, warnings.ToString());
-        if (content != null) Assert.Equal(content, File.ReadAllBytes(s.KeptAside!));
-        else Assert.True(Directory.Exists(Path.Combine(s.KeptAside!, "inside")), kind);
-        s.SetInt("saved0", 2);
-        s.Flush();
-        Assert.Equal(2, new FileProgressStore(folder, TextWriter.Null).GetInt("saved0"));
+        using (var s = new FileProgressStore(folder, warnings))
+        {
+            Assert.Equal(0, s.GetInt("saved0"));
+            Assert.NotNull(s.KeptAside);
+            Assert.Single(warnings.ToString().Trim().Split('\n'));
+            Assert.Contains(s.KeptAside!, warnings.ToString());
+            if (content != null) Assert.Equal(content, File.ReadAllBytes(s.KeptAside!));
+            else Assert.True(Directory.Exists(Path.Combine(s.KeptAside!, "inside")), kind);
+            s.SetInt("saved0", 2);
+            Assert.Equal(SaveOutcome.Saved, s.Flush());
+        }
+        using var again = new FileProgressStore(folder, TextWriter.Null);
+        Assert.Equal(2, again.GetInt("saved0"));
+        Assert.Null(again.KeptAside);
     }
 
     [Fact]
@@ -66,9 +87,9 @@ public class ProgressStoreTests
     {
         var folder = NewFolder();
         File.WriteAllText(Path.Combine(folder, FileProgressStore.FileName),
-            """{ "saved1": "two", "saved2": 1.5, "saved3": 4294967296, "saved4": 7, "theme": "dark", "saved5": 1 }""");
+            """{ "saved1": "two", "saved2": 1.5, "saved3": 4294967296, "saved4": 7, "theme": "dark", "notes": ["絵", "😀", {"x": null}], "saved5": 1 }""");
         var warnings = new StringWriter();
-        var s = new FileProgressStore(folder, warnings);
+        using var s = new FileProgressStore(folder, warnings);
         foreach (var key in new[] { "saved1", "saved2", "saved3" })
         {
             Assert.Equal(0, s.GetInt(key));
@@ -80,6 +101,8 @@ public class ProgressStoreTests
         s.Flush();
         var json = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, FileProgressStore.FileName)))!.AsObject();
         Assert.Equal("dark", (string?)json["theme"]);
+        Assert.Equal(new[] { "絵", "😀" }, json["notes"]!.AsArray().Take(2).Select(n => (string?)n));
+        Assert.Equal("""{"x":null}""", json["notes"]![2]!.ToJsonString());
         Assert.Equal("two", (string?)json["saved1"]);
         Assert.Equal(7, (int)json["saved4"]!);
         Assert.Equal(2, (int)json["saved5"]!);
@@ -96,4 +119,70 @@ public class ProgressStoreTests
         Assert.Equal(7, g.Room.bouaikon1);
         Assert.Equal(7, store.GetInt("saved1"));
     }
+
+    [Fact]
+    public void OneStorePerFolderAtATimeAndAKilledGamesTemporariesAreCleared()
+    {
+        var folder = NewFolder();
+        File.WriteAllText(Path.Combine(folder, ".progress.json.4242.tmp"), "{ half a sa");
+        File.WriteAllText(Path.Combine(folder, "notes.tmp"), "not ours");
+        using (var first = new FileProgressStore(folder, TextWriter.Null))
+        {
+            Assert.False(File.Exists(Path.Combine(folder, ".progress.json.4242.tmp")));
+            Assert.True(File.Exists(Path.Combine(folder, "notes.tmp")));
+            var e = Assert.Throws<StoreUnusableException>(() => new FileProgressStore(folder, TextWriter.Null));
+            Assert.Contains("another game", e.Reason);
+            // The same folder by another name is the same folder.
+            Assert.Throws<StoreUnusableException>(() => new FileProgressStore(Path.Combine(folder, "..", Path.GetFileName(folder)), TextWriter.Null));
+        }
+        using var second = new FileProgressStore(folder, TextWriter.Null);
+    }
+
+    [Fact]
+    public void AFlushTheDiskRefusesKeepsTheOldFileLeavesNoTemporaryAndIsReportedOncePerFailure()
+    {
+        var folder = NewFolder();
+        var file = Path.Combine(folder, FileProgressStore.FileName);
+        var warnings = new StringWriter();
+        using var s = new FileProgressStore(folder, warnings);
+        s.SetInt("saved0", 2);
+        Assert.Equal(SaveOutcome.Saved, s.Flush());
+        var saved = File.ReadAllBytes(file);
+
+        // A folder where the file was cannot be renamed over: the save fails, the file stays as it is.
+        File.Move(file, file + ".held");
+        Directory.CreateDirectory(Path.Combine(file, "inside"));
+        for (var i = 1; i <= 21; i++)
+        {
+            s.SetInt("saved" + i, 1);
+            Assert.Equal(SaveOutcome.FolderUnusable, s.Flush());
+        }
+        Assert.Single(warnings.ToString().Trim().Split('\n'));
+        Assert.Contains("could not save", warnings.ToString());
+        Assert.Equal(new[] { "progress.json.held" }, Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Equal(1, s.GetInt("saved7"));
+
+        Directory.Delete(file, true);
+        File.Move(file + ".held", file);
+        Assert.Equal(saved, File.ReadAllBytes(file));
+        Assert.Equal(SaveOutcome.Saved, s.Flush());
+        var json = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        Assert.Equal(1, (int)json["saved21"]!);
+    }
+
+    public static TheoryData<Exception, SaveOutcome> Errors => new()
+    {
+        { new IOException("No space left on device", 28), SaveOutcome.DiskFull },
+        { new IOException("Disk quota exceeded", 122), SaveOutcome.DiskFull },
+        { new IOException("Read-only file system", 30), SaveOutcome.ReadOnly },
+        { new UnauthorizedAccessException("denied", new IOException("Permission denied", 13)), SaveOutcome.NotAllowed },
+        { new PathTooLongException("too long"), SaveOutcome.FolderUnusable },
+        { new IOException("Not a directory", 20), SaveOutcome.FolderUnusable },
+        { new IOException("Input/output error", 5), SaveOutcome.Failed },
+    };
+
+    [Theory]
+    [MemberData(nameof(Errors))]
+    public void ThePlatformsErrorGivesTheReasonThePlayerIsShown(Exception e, SaveOutcome outcome) =>
+        Assert.Equal(outcome, FileProgressStore.Classify(e));
 }

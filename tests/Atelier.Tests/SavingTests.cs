@@ -76,14 +76,18 @@ public class SavingTests
     public void ASaveThenAContinueInANewGameRestoresItemsAndFlags()
     {
         var folder = Directory.CreateTempSubdirectory("atelier-store-").FullName;
-        var g = new TestGame(new FileProgressStore(folder, TextWriter.Null)).EnterRoom();
-        g.Give("angou");
-        g["siyougobotan"].Show();
-        g.Room.isuidou = true;
-        g.Room.gizayajirusimita = true;
-        g.Tap("save");
+        using (var first = new FileProgressStore(folder, TextWriter.Null))
+        {
+            var g = new TestGame(first).EnterRoom();
+            g.Give("angou");
+            g["siyougobotan"].Show();
+            g.Room.isuidou = true;
+            g.Room.gizayajirusimita = true;
+            g.Tap("save");
+        }
 
-        var next = new TestGame(new FileProgressStore(folder, TextWriter.Null));
+        using var second = new FileProgressStore(folder, TextWriter.Null);
+        var next = new TestGame(second);
         Assert.True(next.Showing("loadbotan"));
         next.EnterRoom(continuing: true);
         Assert.True(next.Showing("angouaikon"));
@@ -91,5 +95,40 @@ public class SavingTests
         Assert.True(next.Room.isuidou && next.Room.gizayajirusimita);
         Assert.False(next.Room.parettouramita);
         Assert.True(next.Showing("syoumenbouaribotanari"));
+    }
+
+    public static TheoryData<SaveOutcome, string?> Refusals => new()
+    {
+        { SaveOutcome.DiskFull, "savesippaiyouryou" },
+        { SaveOutcome.ReadOnly, "savesippaiyomitori" },
+        { SaveOutcome.NotAllowed, "savesippaikengen" },
+        { SaveOutcome.FolderUnusable, "savesippaiforuda" },
+        { SaveOutcome.Failed, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void ASaveTheDiskRefusesSaysSoWithItsReasonAndPlayGoesOn(SaveOutcome outcome, string? reason)
+    {
+        var reasons = new[] { "savesippaiyouryou", "savesippaiyomitori", "savesippaikengen", "savesippaiforuda" };
+        var store = new MemoryProgressStore { Outcome = outcome };
+        var g = new TestGame(store).EnterRoom();
+        g.Give("bou");
+        g.Tap("save");
+        Assert.False(g.Showing("saveendtext"));
+        Assert.True(g.Showing("savesippai") && g.Showing("uwagaki"));
+        Assert.Equal(reason == null ? Array.Empty<string>() : new[] { reason }, reasons.Where(g.Showing));
+        g.Tap("uwagaki");
+        Assert.False(g.Showing("savesippai") || g.Showing("uwagaki"));
+        Assert.DoesNotContain(reasons, g.Showing);
+        g.Tap("hidarihe");
+        Assert.True(g.Showing("hidari"));
+
+        // The disk is back: the next save is saved and says so, with no trace of the failure.
+        store.Outcome = SaveOutcome.Saved;
+        g.Tap("save");
+        Assert.True(g.Showing("saveendtext"));
+        Assert.False(g.Showing("savesippai"));
+        Assert.Equal(1, store.GetInt("saved1"));
     }
 }

@@ -28,32 +28,33 @@ public class SoundRecipeTests
     public void ShippedRecipeRendersAudibleUnclippedAtItsLength(string name)
     {
         var recipe = Assets.Value.Recipe(name);
-        var samples = recipe.Render();
-
-        Assert.Equal((int)Math.Round(recipe.Length * SR), samples.Length);
-        Assert.All(samples, v => Assert.InRange(v, -1f, 1f));
-        var peak = samples.Max(Math.Abs);
-        Assert.InRange(peak, 0.3f, 0.95f);
-        if (recipe.Loop)
+        for (var take = 0; take < recipe.Takes; take++)
         {
-            // the wave runs on across the seam: the step from the last sample to the first is
-            // like the steps beside it (a tail cut off at the end would jump)
-            var beside = Math.Max(Math.Abs(samples[1] - samples[0]), Math.Abs(samples[^1] - samples[^2]));
-            Assert.True(Math.Abs(samples[0] - samples[^1]) <= 3 * beside + 1e-4, "the loop clicks at its seam");
-        }
-        else
-        {
-            // a one-shot starts and ends in silence, so it never clicks on or off
-            Assert.True(Math.Abs(samples[0]) < 0.01 && Math.Abs(samples[^1]) < 0.01, "the sound clicks at its start or end");
+            var samples = recipe.Take(take);
+            Assert.Equal((int)Math.Round(recipe.TakeLength(take) * SR), samples.Length);
+            var peak = samples.Max(Math.Abs);
+            Assert.InRange(peak, 0.05f, 0.9f);
+            if (recipe.Loop)
+            {
+                // the wave runs on across the seam: the step from the last sample to the first is
+                // like the steps beside it (a tail cut off at the end would jump)
+                var beside = Math.Max(Math.Abs(samples[1] - samples[0]), Math.Abs(samples[^1] - samples[^2]));
+                Assert.True(Math.Abs(samples[0] - samples[^1]) <= 3 * beside + 1e-4, "the loop clicks at its seam");
+            }
+            else
+            {
+                // a one-shot starts and ends in silence, so it never clicks on or off
+                Assert.True(Math.Abs(samples[0]) < 0.01 && Math.Abs(samples[^1]) < 0.01, $"take {take + 1} clicks at its start or end");
+            }
         }
     }
 
     [Fact]
-    public void OnlyTheRoomThemeLoopsAndItLastsLongEnoughToRest()
+    public void TheTwoTunesLoopAndTheRoomsTakesAMinuteAndAHalfToComeRound()
     {
         var loops = ShippedRecipes().Select(o => (string)o[0]).Where(n => Assets.Value.Recipe(n).Loop).ToList();
-        Assert.Equal(new[] { "room_theme" }, loops);
-        Assert.InRange(Assets.Value.Recipe("room_theme").Length, 16, 30);
+        Assert.Equal(new[] { "room_theme", "title_theme" }, loops);
+        Assert.InRange(Assets.Value.Recipe("room_theme").Length, 90, 120);
     }
 
     [Theory]
@@ -61,10 +62,10 @@ public class SoundRecipeTests
     public void RenderingIsTheSameEveryTime(string name)
     {
         var text = File.ReadAllText(Path.Combine(Assets.Value.SoundsFolder, name + ".sound"));
-        var once = SoundRecipe.Parse(name, text, name).Render();
+        var once = SoundRecipe.Parse(name, text, name);
         var again = SoundRecipe.Parse(name, text, name);
-        Assert.Equal(once, again.Render());
-        Assert.Equal(once, again.Render());
+        for (var take = 0; take < once.Takes; take++)
+            Assert.Equal(once.Render(take), again.Render(take));
     }
 
     [Theory]
@@ -97,6 +98,11 @@ public class SoundRecipeTests
     [InlineData("tempo 120\nvoice v sine\nnotes v C4:1/0", 3, "not a length")]
     [InlineData("tempo 120\nvoice v sine\nnotes v", 3, "no notes")]
     [InlineData("tempo fast", 1, "not a number")]
+    [InlineData("role loud\nsine for 0.1 freq 440", 1, "unknown role")]
+    [InlineData("role tick\npeak 0.5\nsine for 0.1 freq 440", 3, "no 'peak'")]
+    [InlineData("vary 3\nsine for 0.1 freq 440", 1, "at most 2")]
+    [InlineData("loop\nsine for 0.1 freq 440\nvariant\nsine for 0.1 freq 660", 4, "single take")]
+    [InlineData("sine for 0.1 freq 440\nvariant\nlength 0.2", 3, "take 2 makes no sound")]
     public void MalformedLineIsReportedWithItsLineNumber(string text, int line, string says)
     {
         var e = Assert.Throws<RecipeException>(() => Parse(text.Replace("\n", "\r\n")));
@@ -155,5 +161,36 @@ public class SoundRecipeTests
     {
         var s = Parse("peak 0.5\nsine for 0.2 freq 440 gain 7\nsquare for 0.2 freq 220 gain 9\nnoise for 0.2 gain 5").Render();
         Assert.Equal(0.5, s.Max(Math.Abs), 4);
+    }
+
+    [Fact]
+    public void ATakeKeepsTheVoicesAndSettingsAndPlaysItsOwnNotes()
+    {
+        var recipe = Parse("role tick\ntempo 120\nvoice v sine decay 0.1\nnotes v C5:1\nvariant\nnotes v G5:1\nlength 0.6");
+
+        Assert.Equal(2, recipe.Takes);
+        Assert.Equal(0.52, recipe.TakeLength(0), 6); // the note and its release
+        Assert.Equal(0.6, recipe.TakeLength(1), 6);
+        var (first, second) = (recipe.Take(0), recipe.Take(1));
+        Assert.InRange(RisingCrossings(first, 0, SR / 2) * 2, 520, 530);
+        Assert.InRange(RisingCrossings(second, 0, SR / 2) * 2, 780, 790);
+        // both set to the role's loudness
+        Assert.Equal(SoundRecipe.RoleLoudness["tick"], Loudness.OfClip(first), 1);
+        Assert.Equal(SoundRecipe.RoleLoudness["tick"], Loudness.OfClip(second), 1);
+    }
+
+    [Fact]
+    public void LoudnessOfASteadyToneFollowsItsLevelAndTheEarsWeighting()
+    {
+        static float[] Tone(double hz, double amp, double seconds) =>
+            Enumerable.Range(0, (int)(seconds * SR)).Select(i => (float)(amp * Math.Sin(2 * Math.PI * hz * i / SR))).ToArray();
+
+        // a full-scale 1 kHz sine is -3 on this scale; 6 dB down is 6 dB quieter
+        Assert.InRange(Loudness.OfClip(Tone(1000, 1, 1)), -3.2, -2.8);
+        Assert.InRange(Loudness.OfTune(Tone(1000, 0.5, 6)), -9.2, -8.8);
+        // the ear hears a high tone as louder than a low one of the same level
+        Assert.True(Loudness.OfClip(Tone(3000, 0.5, 1)) > Loudness.OfClip(Tone(100, 0.5, 1)) + 3);
+        // a click is measured over the window it sits in
+        Assert.True(Loudness.OfClip(Tone(1000, 1, 0.04)) < Loudness.OfClip(Tone(1000, 1, 0.4)) - 9);
     }
 }

@@ -20,7 +20,7 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
     private static float[] buffer = new float[4096];
 
     private readonly TextWriter stderr;
-    private readonly Mixer mixer = new();
+    private Mixer mixer = new();
     private readonly BlockingCollection<Action> jobs = new();
     private readonly Thread worker;
     private SDL_AudioStream* stream;
@@ -32,9 +32,13 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
         worker.Start();
     }
 
+    /// <summary>The player's volumes and the run's seed; called before anything plays and before <see cref="Open"/>.</summary>
+    public void UseSettings(GameSettings settings) => mixer = new Mixer(settings.Audio, settings.Seed);
+
     public void PlayOnce(SoundClip clip) => Post(() => mixer.PlayOnce(clip));
     public void StartMusic(SoundClip music) => Post(() => mixer.StartMusic(music));
-    public void StopMusic() => Post(mixer.StopMusic);
+    public void ContinueMusic(SoundClip music) => Post(() => mixer.ContinueMusic(music));
+    public void StopMusic() => Post(() => mixer.StopMusic());
 
     /// <summary>Opens the default playback device (main thread); the game runs silent without one.</summary>
     public void Open()

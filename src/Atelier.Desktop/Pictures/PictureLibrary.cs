@@ -12,6 +12,14 @@ public sealed unsafe record PictureTexture(PictureRequest Request, IntPtr Textur
 {
     public bool IsEmpty => Box.IsEmpty;
     public SDL_Texture* Handle => (SDL_Texture*)Texture;
+
+    // Written out: the one the compiler makes would also print the pointer Handle, and the
+    // ahead-of-time compiler fails on that.
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append("Request = ").Append(Request).Append(", Texture = ").Append(Texture).Append(", Box = ").Append(Box);
+        return true;
+    }
 }
 
 /// <summary>

@@ -28,6 +28,7 @@ public sealed class WindowHost : IWindowHost, IAudioProvider
 
     public int Run(Game game, IEnumerable<HostStep>? script, LaunchOptions options, GameSettings settings, TextWriter log)
     {
+        audio.UseSettings(settings);
         try
         {
             var session = new WindowSession(game, script, options, settings, log, stderr, audio, window);

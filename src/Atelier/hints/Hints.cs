@@ -18,6 +18,9 @@ public sealed partial class velmohomescript
     public SceneObject gengobotan, eigobotan, nihongobotan;
 
     public bool zengamenhint;
+    // From the hint tap until the advert has given its hint or closed without one: the cover is up
+    // meanwhile, so that no room control takes a tap while the advert is on its way.
+    private bool hintOnItsWay;
     public string bdUnitId;
     private AdRequest adRequest;
     private IRewardedVideo rewardBasedVideo;
@@ -57,26 +60,46 @@ public sealed partial class velmohomescript
         sound.PlayOnce(ketteikuriaon);
         if (rewardBasedVideo.IsLoaded())
         {
-            StartSequence("koukaonmatu");
+            AskForHint();
+            StartSequence(nameof(koukaonmatu));
             return;
         }
         if (interstitial.IsLoaded())
         {
-            StartSequence("koukaonmatu2");
+            AskForHint();
+            StartSequence(nameof(koukaonmatu2));
             zengamenhint = true;
         }
+    }
+
+    private void AskForHint()
+    {
+        hintOnItsWay = true;
+        uwagaki.Show();
+    }
+
+    /// <summary>The advert asked for closed without a hint (a video closed early, or one that never took the screen).</summary>
+    private void NoHintAfterAll()
+    {
+        if (!hintOnItsWay) return;
+        hintOnItsWay = false;
+        zengamenhint = false;
+        LowerCover();
     }
 
     private IEnumerable<Wait> koukaonmatu()
     {
         yield return Wait.ForSeconds(0.2);
         rewardBasedVideo.Show();
+        // A video that could not take the screen is still there to show: no hint will come.
+        if (rewardBasedVideo.IsLoaded()) NoHintAfterAll();
     }
 
     private IEnumerable<Wait> koukaonmatu2()
     {
         yield return Wait.ForSeconds(0.2);
         interstitial.Show();
+        if (interstitial.IsLoaded()) NoHintAfterAll();
     }
 
     public void HandleRewardBasedVideoRewarded(object? sender, Reward args) => LoadedRoom?.ShowHint();
@@ -84,12 +107,16 @@ public sealed partial class velmohomescript
     public void HandleRewardBasedVideoClosed(object? sender, EventArgs args)
     {
         var room = LoadedRoom;
-        if (room != null && !room.rewardBasedVideo.IsLoaded())
+        if (room == null) return;
+        // After a reward the hint is already up; closed early, the room is given back.
+        room.NoHintAfterAll();
+        if (!room.rewardBasedVideo.IsLoaded())
             room.rewardBasedVideo.LoadAd(room.adRequest, room.bdUnitId);
     }
 
     private void ShowHint()
     {
+        hintOnItsWay = false;
         uwagaki.Show();
         gengobotan.Show();
         eigobotan.Show();
@@ -117,7 +144,6 @@ public sealed partial class velmohomescript
 
     public void hintkesu()
     {
-        uwagaki.Hide();
         foreach (var e in HintPanels) e.Hide();
         foreach (var e in HintsJa) e.Hide();
         foreach (var e in HintsEn) e.Hide();
@@ -125,5 +151,6 @@ public sealed partial class velmohomescript
         eigobotan.Hide();
         nihongobotan.Hide();
         zengamenhint = false;
+        LowerCover();
     }
 }

@@ -4,7 +4,7 @@ using Atelier.Platform;
 
 namespace Atelier.Launch;
 
-/// <summary>The command line: <c>atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE]</c>.</summary>
+/// <summary>The command line: <c>atelier [--version] [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE]</c>.</summary>
 public sealed record LaunchOptions
 {
     public string? StoreFolder { get; init; }
@@ -14,10 +14,14 @@ public sealed record LaunchOptions
     public string? LogFile { get; init; }
     public string? RecordFile { get; init; }
     public bool Help { get; init; }
+    public bool ShowVersion { get; init; }
     public int? RandomTaps { get; init; }
+    public bool Solve { get; init; }
     public int Seed { get; init; } = 1;
+    public string? RenderSoundsFolder { get; init; }
+    public string? AudioOutFile { get; init; }
 
-    public const string Usage = "usage: atelier [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE] [--random-taps N [--seed S]]";
+    public const string Usage = "usage: atelier [--version] [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE] [--random-taps N [--seed S]] [--solve] [--render-sounds DIR] [--audio-out FILE]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -39,15 +43,31 @@ public sealed record LaunchOptions
                 "--log" => o with { LogFile = Value() },
                 "--record" => o with { RecordFile = Value() },
                 "--help" or "-h" => o with { Help = true },
+                "--version" => o with { ShowVersion = true },
                 "--random-taps" => o with { RandomTaps = Count(Value()), Headless = true },
+                "--solve" => o with { Solve = true, Headless = true },
+                "--render-sounds" => o with { RenderSoundsFolder = Value() },
+                "--audio-out" => o with { AudioOutFile = Value() },
                 "--seed" => o with { Seed = int.TryParse(Value(), out var seed) ? seed : throw new UsageException("--seed needs an integer") },
                 _ => throw new UsageException($"unknown option '{args[i]}'"),
             };
         }
         static int Count(string s) => int.TryParse(s, out var n) && n > 0 ? n : throw new UsageException("--random-taps needs a positive number of taps");
+        if (o.Solve && (o.ScriptFile != null || o.RandomTaps != null)) throw new UsageException("--solve plays the game itself: it takes no --script or --random-taps");
         if (o.Headless && o.RecordFile != null) throw new UsageException("--record needs the window: it records a player's taps");
+        if (o.AudioOutFile != null && (!o.Headless || o.ScriptFile == null || o.RandomTaps != null))
+            throw new UsageException("--audio-out records a scripted headless run: use it with --headless and --script");
         return o;
     }
+}
+
+/// <summary>The version the game was built as: a release number, and the commit after a plus where the build knew it.</summary>
+public static class GameVersion
+{
+    public static string Text { get; } =
+        typeof(GameVersion).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+        ?? typeof(GameVersion).Assembly.GetName().Version?.ToString(3) ?? "unknown";
 }
 
 /// <summary>Reads the settings file: advert identifiers, advert fill and delay, window size.</summary>
@@ -56,21 +76,30 @@ public static class SettingsFile
     public static GameSettings Load(string? path)
     {
         if (path == null) return new GameSettings();
+        var text = BoundedRead.InputText("--settings", path, "the settings file");
+        try { return Read(path, text); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            // A text with a lone surrogate, a number out of every range.
+            throw new UsageException($"{path}: the settings file holds a value that cannot be read");
+        }
+    }
+
+    private static GameSettings Read(string path, string text)
+    {
         JsonElement root;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             root = doc.RootElement.Clone();
         }
-        catch (FileNotFoundException) { throw new UsageException($"{path}: no such settings file"); }
-        catch (DirectoryNotFoundException) { throw new UsageException($"{path}: no such settings file"); }
         catch (JsonException e) { throw new UsageException($"{path}:{e.LineNumber + 1}: the settings file is not valid JSON"); }
-        catch (IOException e) { throw new UsageException($"{path}: {e.Message}"); }
         if (root.ValueKind != JsonValueKind.Object) throw new UsageException($"{path}: the settings file must hold a JSON object");
 
         var ads = new AdvertSettings();
         int? width = null, height = null;
         var seed = 1;
+        var audio = new AudioSettings();
         foreach (var p in root.EnumerateObject())
         {
             switch (p.Name)
@@ -101,6 +130,18 @@ public static class SettingsFile
                         else throw new UsageException($"{path}: unknown setting 'window.{w.Name}'");
                     }
                     break;
+                case "audio":
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw Bad(path, p.Name, "an object");
+                    foreach (var a in p.Value.EnumerateObject())
+                    {
+                        audio = a.Name switch
+                        {
+                            "music" => audio with { Music = Num(path, a, 0, 1) },
+                            "effects" => audio with { Effects = Num(path, a, 0, 1) },
+                            _ => throw new UsageException($"{path}: unknown setting 'audio.{a.Name}'"),
+                        };
+                    }
+                    break;
                 case "seed":
                     seed = (int)Num(path, p, int.MinValue, int.MaxValue);
                     break;
@@ -108,7 +149,7 @@ public static class SettingsFile
                     throw new UsageException($"{path}: unknown setting '{p.Name}'");
             }
         }
-        return new GameSettings { Adverts = ads, WindowWidth = width, WindowHeight = height, Seed = seed };
+        return new GameSettings { Adverts = ads, WindowWidth = width, WindowHeight = height, Seed = seed, Audio = audio };
     }
 
     /// <summary>"always", "never" or a chance between 0 and 1.</summary>

@@ -1,5 +1,6 @@
 using Atelier.Platform;
 using Atelier.Platform.Automation;
+using Atelier.Solving;
 
 namespace Atelier.Launch;
 
@@ -12,11 +13,12 @@ public interface IWindowHost
 /// <summary>
 /// Starts the game from its command line: checks the options, the settings, every layout and
 /// the script before anything is written, then runs headless or hands over to the window.
-/// Exit status: 0 done, 1 a script expectation failed, 2 bad input, 3 a broken asset.
+/// Exit status: 0 done, 1 a script expectation failed (or, solving, the room can no longer be
+/// won), 2 bad input, 3 a broken asset, 4 a handler of the game failed.
 /// </summary>
 public static class Launcher
 {
-    public static int Run(IReadOnlyList<string> args, Func<IWindowHost>? window, TextWriter stdout, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> args, Func<IWindowHost>? window, TextWriter stdout, TextWriter stderr, Func<AssetCatalog>? locateAssets = null)
     {
         LaunchOptions options;
         GameSettings settings;
@@ -30,8 +32,14 @@ public static class Launcher
                 stdout.WriteLine(LaunchOptions.Usage);
                 return 0;
             }
+            if (options.ShowVersion)
+            {
+                stdout.WriteLine($"atelier {GameVersion.Text}");
+                return 0;
+            }
+            OutputFiles.Check(options);
             settings = SettingsFile.Load(options.SettingsFile);
-            assets = AssetCatalog.Locate();
+            assets = (locateAssets ?? AssetCatalog.Locate)();
             foreach (var name in assets.ScreenNames) assets.Screen(name);
             if (options.ScriptFile != null) script = Script.Load(options.ScriptFile, assets);
         }
@@ -52,27 +60,58 @@ public static class Launcher
             return 3;
         }
 
+        if (options.RenderSoundsFolder is { } folder)
+        {
+            try
+            {
+                var written = SoundFiles.RenderAll(assets, folder);
+                stdout.WriteLine($"{written} sound files written to {folder}");
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"atelier: --render-sounds {folder}: could not write ({BoundedRead.ShortMessage(e)})");
+                return 2;
+            }
+        }
+
         if (options.RandomTaps is { } count)
         {
-            var outcome = new RandomTaps(assets, options.Seed).Run(count, TimeSpan.FromMinutes(10));
-            stdout.WriteLine($"random taps: {outcome.Taps} taps, seed {options.Seed}, {outcome.Elapsed.TotalSeconds:F2} s, {outcome.TapsPerSecond:F0} taps/s, {outcome.ControlsHit} of {outcome.Controls} controls hit");
+            var outcome = new RandomTaps(assets, options.Seed) { Solver = RoomSolver.Finish }.Run(count, TimeSpan.FromMinutes(10));
+            stdout.WriteLine($"random taps: {outcome.Taps} taps, seed {options.Seed}, {outcome.Elapsed.TotalSeconds:F2} s, {outcome.TapsPerSecond:F0} taps/s, {outcome.ControlsHit} of {outcome.Controls} controls hit, {outcome.Solves} solver runs");
             if (outcome.Failure == null) return 0;
             stderr.WriteLine($"atelier: random taps broke a rule: {outcome.Failure}");
             return 1;
         }
 
-        using var logFile = options.LogFile != null ? new StreamWriter(options.LogFile, append: true) { AutoFlush = true } : null;
-        TextWriter log = logFile ?? TextWriter.Null;
         IProgressStore store;
+        FileProgressStore? fileStore = null;
         try
         {
-            store = new FileProgressStore(options.StoreFolder ?? FileProgressStore.DefaultFolder(), stderr);
+            store = fileStore = new FileProgressStore(options.StoreFolder ?? FileProgressStore.DefaultFolder(), stderr);
+        }
+        catch (StoreUnusableException e) when (options.StoreFolder == null && e.NoFolder)
+        {
+            // The player named no folder, so there is nothing to correct on the command line:
+            // the game is played without saved progress, and each save says it could not be made.
+            stderr.WriteLine($"atelier: the store folder {e.Message}; the game starts with no saved progress and cannot save");
+            store = new MemoryProgressStore { Outcome = SaveOutcome.FolderUnusable };
         }
         catch (StoreUnusableException e)
+        {
+            stderr.WriteLine(options.StoreFolder != null ? $"atelier: --store {e.Message}" : $"atelier: the store folder {e.Message}");
+            return 2;
+        }
+        // Held to the end of the run: the store's folder stays locked while the game plays.
+        using var storeLock = fileStore;
+        TextWriter log;
+        try { log = options.LogFile != null ? OutputFiles.OpenLog(options.LogFile, stderr) : TextWriter.Null; }
+        catch (UsageException e)
         {
             stderr.WriteLine($"atelier: {e.Message}");
             return 2;
         }
+        using var logFile = log;
 
         if (!options.Headless && window != null)
         {
@@ -84,7 +123,33 @@ public static class Launcher
             return Guard(stderr, () => host.Run(windowGame, steps, options, settings, log));
         }
 
-        var game = new Game(assets, store, new SilentAudio(), new HouseAdverts(settings.Adverts, settings.Seed), settings);
+        AudioRecording? recording;
+        try
+        {
+            recording = options.AudioOutFile != null ? new AudioRecording(new Mixer(settings.Audio, settings.Seed), options.AudioOutFile, log, stderr) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"atelier: --audio-out {options.AudioOutFile}: cannot be written ({BoundedRead.ShortMessage(e)})");
+            return 2;
+        }
+        using var _ = recording;
+        var game = new Game(assets, store, recording ?? (IAudioOutput)new SilentAudio(), new HouseAdverts(settings.Adverts, settings.Seed), settings);
+        if (options.Solve)
+        {
+            return Guard(stderr, () =>
+            {
+                game.Start();
+                var result = RoomSolver.Solve(game);
+                if (result.Won)
+                {
+                    stdout.WriteLine($"solved: the clear screen after {result.Taps} taps and {result.Frames} frames");
+                    return 0;
+                }
+                stderr.WriteLine($"atelier: the room can no longer be won: {result.Failure}");
+                return 1;
+            });
+        }
         return Guard(stderr, () =>
         {
             game.Start();
@@ -93,7 +158,11 @@ public static class Launcher
             foreach (var step in new ScriptRunner(script, game, log).Run())
             {
                 if (step is HostStep.RunFrames f)
-                    for (var i = 0; i < f.Count; i++) game.RunFrame();
+                    for (var i = 0; i < f.Count; i++)
+                    {
+                        game.RunFrame();
+                        recording?.AdvanceFrame(game.RunSettings.TargetFrameRate);
+                    }
                 else if (step is HostStep.TakeScreenshot && !warned)
                 {
                     stderr.WriteLine("atelier: screenshots need the window; skipped in --headless mode");
@@ -111,6 +180,12 @@ public static class Launcher
         {
             stderr.WriteLine($"atelier: {e.Message}");
             return 1;
+        }
+        catch (GameFault e)
+        {
+            // Nothing more runs, so nothing more is written to the store.
+            stderr.WriteLine($"atelier: {e.Message}");
+            return 4;
         }
     }
 }

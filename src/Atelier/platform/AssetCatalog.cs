@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 
 namespace Atelier.Platform;
@@ -24,20 +23,30 @@ public sealed class AssetCatalog
     public string SoundsFolder => Path.Combine(Root, "sounds");
     public IReadOnlyDictionary<string, string> Texts { get; }
 
-    /// <summary>The assets folder beside the program, or the repository's when run from a checkout.</summary>
+    /// <summary>
+    /// The assets folder beside the program (in a macOS app, in its Resources folder), or the
+    /// repository's when run from a checkout.
+    /// </summary>
     public static AssetCatalog Locate()
     {
         var env = Environment.GetEnvironmentVariable("ATELIER_ASSETS");
         if (!string.IsNullOrEmpty(env)) return new AssetCatalog(env);
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        return new AssetCatalog(FindFolder(AppContext.BaseDirectory, Directory.GetCurrentDirectory())
+            ?? throw new DirectoryNotFoundException("the game's assets folder (assets/screens) was not found beside the program"));
+    }
+
+    /// <summary>The first assets folder in one of the folders or above it, looked for in that order.</summary>
+    internal static string? FindFolder(params string[] starts)
+    {
+        foreach (var start in starts)
         {
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
             {
-                var candidate = Path.Combine(d.FullName, "assets");
-                if (Directory.Exists(Path.Combine(candidate, "screens"))) return new AssetCatalog(candidate);
+                foreach (var candidate in new[] { Path.Combine(d.FullName, "assets"), Path.Combine(d.FullName, "Resources", "assets") })
+                    if (Directory.Exists(Path.Combine(candidate, "screens"))) return candidate;
             }
         }
-        throw new DirectoryNotFoundException("the game's assets folder (assets/screens) was not found beside the program");
+        return null;
     }
 
     public IEnumerable<string> ScreenNames =>
@@ -75,9 +84,6 @@ public sealed class AssetCatalog
     /// <summary>The text an element shows: its own, or the one its key names.</summary>
     public string TextOf(ElementLayout e) => e.TextKey != null ? Texts.GetValueOrDefault(e.TextKey, "") : e.Text ?? "";
 
-    internal static Type? BehaviourType(string name) =>
-        typeof(AssetCatalog).Assembly.GetTypes().FirstOrDefault(t => t.Name == name && typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract);
-
     private void Check(ScreenLayout layout, List<LayoutFault> faults)
     {
         var f = layout.File;
@@ -96,7 +102,13 @@ public sealed class AssetCatalog
             if (e.ToggleIcon != null && !names.Contains(e.ToggleIcon))
                 faults.Add(new(f, e.Line, e.Name, $"toggle icon '{e.ToggleIcon}' is not an element of the screen"));
         }
-        foreach (var c in layout.Clips) CheckRecipe(c.Recipe, f, c.Line, c.Field, faults);
+        var clipLines = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var c in layout.Clips)
+        {
+            if (!clipLines.TryAdd(c.Field, c.Line))
+                faults.Add(new(f, c.Line, c.Field, $"the clip is already declared on line {clipLines[c.Field]}"));
+            CheckRecipe(c.Recipe, f, c.Line, c.Field, faults);
+        }
         if (layout.Music != null) CheckRecipe(layout.Music, f, layout.MusicLine, "music", faults);
 
         if (layout.Controller == null)
@@ -104,32 +116,34 @@ public sealed class AssetCatalog
             faults.Add(new(f, 1, layout.Name, "the layout names no controller"));
             return;
         }
-        var type = BehaviourType(layout.Controller);
-        if (type == null)
+        var kind = BehaviourKind.Named(layout.Controller);
+        if (kind == null)
         {
             faults.Add(new(f, layout.ControllerLine, layout.Controller, "no such controller in the game"));
             return;
         }
         foreach (var (c, line) in layout.Components)
-            if (BehaviourType(c) == null) faults.Add(new(f, line, c, "no such component in the game"));
-        var byName = layout.Elements.ToDictionary(e => e.Name, e => e, StringComparer.Ordinal);
+            if (BehaviourKind.Named(c) == null) faults.Add(new(f, line, c, "no such component in the game"));
+        // A name given twice is already a fault of the parser's; the first element keeps it.
+        var byName = new Dictionary<string, ElementLayout>(StringComparer.Ordinal);
+        foreach (var e in layout.Elements) byName.TryAdd(e.Name, e);
         var clipFields = layout.Clips.Select(c => c.Field).ToHashSet();
-        foreach (var field in Platform.Screen.FieldsToBind(type))
+        foreach (var field in kind.BoundFields)
         {
             if (field.FieldType == typeof(SoundClip))
             {
                 if (!clipFields.Contains(field.Name))
-                    faults.Add(new(f, layout.ControllerLine, field.Name, $"{type.Name} needs a clip '{field.Name}', which the layout does not declare"));
+                    faults.Add(new(f, layout.ControllerLine, field.Name, $"{kind.Name} needs a clip '{field.Name}', which the layout does not declare"));
             }
             else if (!byName.TryGetValue(field.Name, out var el))
-                faults.Add(new(f, layout.ControllerLine, field.Name, $"{type.Name} needs an element '{field.Name}', which the layout lacks"));
+                faults.Add(new(f, layout.ControllerLine, field.Name, $"{kind.Name} needs an element '{field.Name}', which the layout lacks"));
             else if (field.FieldType == typeof(ItemToggle) && el.ToggleGroup == null)
-                faults.Add(new(f, el.Line, field.Name, $"{type.Name} reads '{field.Name}' as a toggle, but the element is not one"));
+                faults.Add(new(f, el.Line, field.Name, $"{kind.Name} reads '{field.Name}' as a toggle, but the element is not one"));
         }
         foreach (var e in layout.Elements)
             foreach (var h in e.Taps)
-                if (Platform.Screen.HandlerMethod(type, h) == null)
-                    faults.Add(new(f, e.Line, e.Name, $"tap handler '{h}' is not a public method of {type.Name} without arguments"));
+                if (kind.Handler(h) == null)
+                    faults.Add(new(f, e.Line, e.Name, $"tap handler '{h}' is not a public method of {kind.Name} without arguments"));
     }
 
     private void CheckRecipe(string recipe, string file, int line, string name, List<LayoutFault> faults)

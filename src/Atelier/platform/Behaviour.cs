@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Atelier.Platform;
 
 /// <summary>
@@ -41,7 +39,7 @@ public abstract class Behaviour
     protected void StartSequence(string name)
     {
         if (IsDiscarded) return;
-        var m = SequenceMethod(GetType(), name)
+        var m = BehaviourKind.For(this).Sequence(name)
                 ?? throw new InvalidOperationException($"{GetType().Name} has no sequence named {name}");
         var steps = (IEnumerable<Wait>)m.Invoke(this, null)!;
         Screen.Sequences.Start(name, steps);
@@ -49,20 +47,4 @@ public abstract class Behaviour
 
     /// <summary>Asks for another screen; it replaces this one at the end of the frame.</summary>
     protected void LoadScreen(string name) => Game.RequestScreen(name);
-
-    private static readonly Dictionary<(Type, string), MethodInfo?> SequenceCache = new();
-
-    internal static MethodInfo? SequenceMethod(Type type, string name)
-    {
-        lock (SequenceCache)
-        {
-            if (!SequenceCache.TryGetValue((type, name), out var m))
-            {
-                m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-                if (m != null && m.ReturnType != typeof(IEnumerable<Wait>)) m = null;
-                SequenceCache[(type, name)] = m;
-            }
-            return m;
-        }
-    }
 }

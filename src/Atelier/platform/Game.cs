@@ -4,6 +4,7 @@ namespace Atelier.Platform;
 public sealed class GameSettings
 {
     public AdvertSettings Adverts { get; init; } = new();
+    public AudioSettings Audio { get; init; } = new();
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
     public int Seed { get; init; } = 1;
@@ -46,9 +47,6 @@ public sealed class Game
     /// <summary>Raised after a new screen has been created and started.</summary>
     public event Action<Screen>? ScreenLoaded;
 
-    /// <summary>Raised when a handler, a sequence or a frame update throws: the game goes on.</summary>
-    public Func<Exception, bool>? OnError { get; set; }
-
     public HouseAdverts? House => Adverts as HouseAdverts;
 
     /// <summary>What the player sees, bottom to top: the screen, then the advert panel while one is up.</summary>
@@ -74,13 +72,14 @@ public sealed class Game
             var delivered = Layers.Tap(FrameNumber, x, y, Screen?.Name);
             TapDelivered?.Invoke(delivered);
         }
-        House?.Tick();
+        GameFault.Naming("an advert's event handler", () => House?.Tick());
         if (Screen != null && requestedScreen == null)
         {
-            Screen.Controller.OnFrame();
-            foreach (var c in Screen.Components) c.OnFrame();
-            Screen.Sequences.Step();
-            foreach (var c in Screen.Components) c.OnFrameEnd();
+            var screen = Screen;
+            GameFault.Naming($"the frame update of {screen.Controller.GetType().Name}", screen.Controller.OnFrame);
+            foreach (var c in screen.Components) GameFault.Naming($"the frame update of {c.GetType().Name}", c.OnFrame);
+            screen.Sequences.Step();
+            foreach (var c in screen.Components) GameFault.Naming($"the frame end of {c.GetType().Name}", c.OnFrameEnd);
         }
         if (requestedScreen != null)
         {
@@ -95,31 +94,43 @@ public sealed class Game
     private void LoadNow(string name)
     {
         var layout = Assets.Screen(name);
-        var type = AssetCatalog.BehaviourType(layout.Controller!)!;
+        var kind = BehaviourKind.Named(layout.Controller!)!;
+        var previousSound = Screen?.Sound;
         Screen?.Discard();
-        Screen?.Sound.Stop();
-        var screen = new Screen(this, layout, Assets, type);
+        var screen = new Screen(this, layout, Assets, kind);
         Screen = screen;
         screen.Controller.OnCreated();
         foreach (var c in screen.Components) c.OnCreated();
-        screen.Sound.Start();
+        screen.Sound.StartAfter(previousSound);
         screen.Controller.OnScreenStarted();
         foreach (var c in screen.Components) c.OnScreenStarted();
         ScreenLoaded?.Invoke(screen);
     }
 }
 
-/// <summary>Marks a static method that puts a process-wide flag of the game back to its start value.</summary>
+/// <summary>
+/// A handler, a sequence or a frame update of the game threw: the game cannot go on. It names
+/// the operation, so that the process can end with one line that says where.
+/// </summary>
+public sealed class GameFault(string operation, Exception cause) : Exception($"{operation} failed: {cause.GetType().Name}: {cause.Message}", cause)
+{
+    public string Operation { get; } = operation;
+
+    internal static void Naming(string operation, Action run)
+    {
+        try { run(); }
+        catch (Exception e) when (e is not GameFault) { throw new GameFault(operation, e); }
+    }
+}
+
+/// <summary>Marks a static method of a controller or component that puts a process-wide flag of the game back to its start value.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class ProcessResetAttribute : Attribute { }
 
 /// <summary>The game's process-wide flags, put back to their start values for a new game.</summary>
 internal static class ProcessState
 {
-    private static readonly System.Reflection.MethodInfo[] Resets = typeof(ProcessState).Assembly.GetTypes()
-        .SelectMany(t => t.GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-        .Where(m => m.IsDefined(typeof(ProcessResetAttribute), false) && m.GetParameters().Length == 0)
-        .ToArray();
+    private static readonly System.Reflection.MethodInfo[] Resets = Behaviours.All.SelectMany(k => k.Resets).ToArray();
 
     public static void Reset()
     {

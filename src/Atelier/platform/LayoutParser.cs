@@ -32,6 +32,11 @@ public static class LayoutParser
         "hidden", "passthrough", "tap", "toggle", "key", "grid",
     };
 
+    /// <summary>The most members a family may have: the largest in the game has 26, and a range of millions is a typo.</summary>
+    public const int MaxFamily = 500;
+
+    private const string FamilyPlaceholder = "(family)";
+
     public static ScreenLayout Parse(string text, string file, List<LayoutFault> faults)
     {
         var screen = new ScreenLayout { Name = Path.GetFileNameWithoutExtension(file), File = file };
@@ -71,6 +76,11 @@ public static class LayoutParser
                 continue;
             }
             var parent = stack.Count > 0 ? stack[^1].Element : null;
+            if (parent != null && ReferenceEquals(parent.Name, FamilyPlaceholder))
+            {
+                faults.Add(new(file, lineNo, tokens[0], "the members of a family cannot have children"));
+                continue;
+            }
             var members = ExpandName(tokens[0], file, lineNo, faults);
             ElementLayout? last = null;
             for (var i = 0; i < members.Count; i++)
@@ -89,7 +99,7 @@ public static class LayoutParser
             }
             // Only a single element can have children: a family's members have none.
             if (members.Count == 1 && last != null) stack.Add((indent, last));
-            else stack.Add((indent, new ElementLayout { Name = "(family)", File = file, Line = lineNo }));
+            else stack.Add((indent, new ElementLayout { Name = FamilyPlaceholder, File = file, Line = lineNo }));
         }
         return screen;
     }
@@ -225,10 +235,19 @@ public static class LayoutParser
         var close = pattern.IndexOf('}', open);
         var range = close > open ? pattern[(open + 1)..close].Split("..") : Array.Empty<string>();
         var items = new List<string>();
-        if (range.Length == 2 && int.TryParse(range[0], out var lo) && int.TryParse(range[1], out var hi) && lo <= hi)
-            for (var v = lo; v <= hi; v++) items.Add(v.ToString(CultureInfo.InvariantCulture));
-        else if (range.Length == 2 && range[0].Length == 1 && range[1].Length == 1 && range[0][0] <= range[1][0])
-            for (var c = range[0][0]; c <= range[1][0]; c++) items.Add(c.ToString());
+        long first = 0, last = -1;
+        var digits = range.Length == 2 && int.TryParse(range[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var lo)
+            && int.TryParse(range[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var hi) && (first = lo) <= (last = hi);
+        var letters = !digits && range.Length == 2 && range[0].Length == 1 && range[1].Length == 1 && (first = range[0][0]) <= (last = range[1][0]);
+        if ((digits || letters) && last - first + 1 > MaxFamily)
+        {
+            faults.Add(new(file, line, pattern, $"a family has at most {MaxFamily} members; this range has {last - first + 1}"));
+            return new() { (pattern, "") };
+        }
+        if (digits)
+            for (var v = first; v <= last; v++) items.Add(v.ToString(CultureInfo.InvariantCulture));
+        else if (letters)
+            for (var c = first; c <= last; c++) items.Add(((char)c).ToString());
         else
         {
             faults.Add(new(file, line, pattern, "a family's range must read {a..z} or {1..16}"));

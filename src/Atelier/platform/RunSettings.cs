@@ -7,3 +7,13 @@ public sealed class RunSettings
     public int VSyncCount { get; set; }
     public bool FullScreen { get; set; }
 }
+
+/// <summary>
+/// The player's two volumes from the settings file (<c>"audio": { "music": 0..1, "effects": 0..1 }</c>):
+/// 1 is the mix as the game sets it, 0 is silence.
+/// </summary>
+public sealed record AudioSettings
+{
+    public double Music { get; init; } = 1;
+    public double Effects { get; init; } = 1;
+}

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Atelier.Platform;
 
 /// <summary>A loaded screen: its elements, its toggles, its controller and its running sequences.</summary>
@@ -12,7 +10,7 @@ public sealed class Screen
     private int showingControlsVersion = -1;
     private readonly List<SceneObject> showingControls = new();
 
-    internal Screen(Game game, ScreenLayout layout, AssetCatalog assets, Type controllerType)
+    internal Screen(Game game, ScreenLayout layout, AssetCatalog assets, BehaviourKind controllerKind)
     {
         Layout = layout;
         Sequences = new SequenceRunner(() => game.FrameNumber, () => game.RunSettings.TargetFrameRate);
@@ -35,12 +33,12 @@ public sealed class Screen
         Clips = layout.Clips.ToDictionary(c => c.Field, c => new SoundClip(c.Field, assets.Recipe(c.Recipe)));
         Sound = new SoundPlayer(game.Audio, layout.Music != null ? new SoundClip(layout.Music, assets.Recipe(layout.Music)) : null);
 
-        Controller = (Behaviour)Activator.CreateInstance(controllerType)!;
+        Controller = controllerKind.Create();
         Controller.Attach(game, this);
-        Bind(Controller);
+        Bind(controllerKind, Controller);
         foreach (var so in elements)
         {
-            so.TapActions = so.Layout.Taps.Select(h => HandlerDelegate(Controller, h)).ToArray();
+            so.TapActions = so.Layout.Taps.Select(h => (Action)controllerKind.Handler(h)!.CreateDelegate(typeof(Action), Controller)).ToArray();
             foreach (var h in so.Layout.Taps)
             {
                 if (!byHandler.TryGetValue(h, out var list)) byHandler[h] = list = new();
@@ -50,7 +48,7 @@ public sealed class Screen
         controls = elements.Where(e => e.IsControl).ToArray();
         foreach (var (name, _) in layout.Components)
         {
-            var c = (Behaviour)Activator.CreateInstance(AssetCatalog.BehaviourType(name)!)!;
+            var c = BehaviourKind.Named(name)!.Create();
             c.Attach(game, this);
             Components.Add(c);
         }
@@ -109,10 +107,11 @@ public sealed class Screen
         var hit = HitTest(x, y);
         if (hit == null) return null;
         if (hit.Toggle != null && !hit.Toggle.TakeTap()) return hit;
-        foreach (var a in hit.TapActions)
+        for (var i = 0; i < hit.TapActions.Length; i++)
         {
             if (Controller.IsDiscarded) break;
-            a();
+            try { hit.TapActions[i](); }
+            catch (Exception e) when (e is not GameFault) { throw new GameFault($"the tap handler {hit.Layout.Taps[i]} of {hit.Name}", e); }
         }
         return hit;
     }
@@ -120,9 +119,9 @@ public sealed class Screen
     /// <summary>Whether an element would take a tap at its centre: the hover hand and the H key use it.</summary>
     public bool TakesTapAt(SceneObject control) => control.IsControl && HitTest(control.Rect.CenterX, control.Rect.CenterY) == control;
 
-    private void Bind(Behaviour target)
+    private void Bind(BehaviourKind kind, Behaviour target)
     {
-        foreach (var f in FieldsToBind(target.GetType()))
+        foreach (var f in kind.BoundFields)
         {
             object? value = f.FieldType == typeof(SceneObject) ? byName.GetValueOrDefault(f.Name)
                 : f.FieldType == typeof(ItemToggle) ? byName.GetValueOrDefault(f.Name)?.Toggle
@@ -130,19 +129,6 @@ public sealed class Screen
             f.SetValue(target, value);
         }
     }
-
-    internal static IEnumerable<FieldInfo> FieldsToBind(Type t) =>
-        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-         .Where(f => f.FieldType == typeof(SceneObject) || f.FieldType == typeof(ItemToggle) || f.FieldType == typeof(SoundClip));
-
-    internal static MethodInfo? HandlerMethod(Type t, string name)
-    {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-        return m != null && m.ReturnType == typeof(void) ? m : null;
-    }
-
-    private static Action HandlerDelegate(Behaviour target, string name) =>
-        (Action)Delegate.CreateDelegate(typeof(Action), target, HandlerMethod(target.GetType(), name)!);
 
     internal void Discard()
     {

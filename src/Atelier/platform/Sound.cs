@@ -3,8 +3,6 @@ namespace Atelier.Platform;
 /// <summary>A handle to one sound of a screen, synthesised from its recipe.</summary>
 public sealed class SoundClip
 {
-    private float[]? samples;
-
     internal SoundClip(string name, SoundRecipe recipe)
     {
         Name = name;
@@ -14,8 +12,8 @@ public sealed class SoundClip
     public string Name { get; }
     public SoundRecipe Recipe { get; }
 
-    /// <summary>Mono samples in -1..1 at <see cref="SoundRecipe.SampleRate"/>, made on first use.</summary>
-    public float[] Samples => samples ??= Recipe.Render();
+    /// <summary>Mono samples in -1..1 at <see cref="SoundRecipe.SampleRate"/> (the first take), made on first use.</summary>
+    public float[] Samples => Recipe.Samples;
 
     public override string ToString() => Name;
 }
@@ -26,6 +24,10 @@ public interface IAudioOutput
     void PlayOnce(SoundClip clip);
     void StartMusic(SoundClip music);
     void StopMusic();
+
+    /// <summary>Plays this tune, letting it go on where it is if it is sounding already (a new
+    /// screen with the same music).</summary>
+    void ContinueMusic(SoundClip music) => StartMusic(music);
 }
 
 /// <summary>Plays nothing, and remembers what it was asked to play (for tests).</summary>
@@ -68,5 +70,24 @@ public sealed class SoundPlayer
         if (Music == null) return;
         IsPlaying = true;
         output.StartMusic(Music);
+    }
+
+    /// <summary>
+    /// Starts a new screen's player in place of the last screen's: the same tune, still playing,
+    /// goes on without a break; another tune takes over, and a screen without music lets the
+    /// last one fade away.
+    /// </summary>
+    internal void StartAfter(SoundPlayer? previous)
+    {
+        var wasPlaying = previous?.IsPlaying == true;
+        if (previous != null) previous.IsPlaying = false;
+        if (Music == null)
+        {
+            if (wasPlaying) output.StopMusic();
+            return;
+        }
+        IsPlaying = true;
+        if (wasPlaying && previous!.Music?.Recipe == Music.Recipe) output.ContinueMusic(Music);
+        else output.StartMusic(Music);
     }
 }

@@ -14,6 +14,16 @@
 //   peak LEVEL              the loudest sample, 0 < LEVEL <= 1 (default 0.7). The whole sound is
 //                           scaled to it, so the gains below only matter relative to each other.
 //   echo SECONDS FEEDBACK   a feedback echo over the whole sound, 0 <= FEEDBACK < 1.
+//   role ROLE               what the sound is for: tick, switch, action, confirm, reveal, item,
+//                           ending, music or title (the title's music). The sound is then scaled
+//                           to that role's loudness instead of to a peak, so the game's sounds sit
+//                           together in one mix (see SoundRecipe.RoleLoudness).
+//   vary SEMITONES          each play is pitched a small random step off, up to SEMITONES either
+//                           way (at most 2), so a sound heard often is never twice the same.
+//
+// Takes: a line 'variant' ends one take of the sound and begins the next. A later take keeps
+// the settings, the tempo and the voices and brings its own tones, notes and length. Played
+// again within a few seconds a sound plays its next take, else its first (a loop has one take).
 //
 // Tones, one sounding piece a line:
 //   WAVE OPTION...          WAVE is sine, triangle, square, saw or noise. Options:
@@ -64,37 +74,137 @@ public sealed class SoundRecipe
 
     private const double DefaultPeak = 0.7;
     private const double LongestSound = 120;
+    private const double LargestVary = 2;
 
-    private readonly IReadOnlyList<Part> parts;
+    /// <summary>
+    /// The loudness each role is set to (see <see cref="Loudness"/>): ticks and switches quietest,
+    /// the sounds of things being handled and the confirm chime a little above them, the reveal
+    /// and the item and ending fanfares on top, and the music well under the small sounds so it
+    /// stays in the background for an hour. The loudest clips peak some 4 dB under full scale, so the
+    /// limiter acts only when several sounds meet.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, double> RoleLoudness = new Dictionary<string, double>(StringComparer.Ordinal)
+    {
+        ["tick"] = -28,
+        ["switch"] = -28,
+        ["action"] = -25,
+        ["confirm"] = -24,
+        ["reveal"] = -21,
+        ["item"] = -18,
+        ["ending"] = -18,
+        ["music"] = -34,
+        ["title"] = -37,
+    };
+
+    private readonly TakeParts[] takes;
+    private readonly Lazy<float[]>[] rendered;
     private readonly double peak;
     private readonly double echoDelay;
     private readonly double echoFeedback;
 
-    private SoundRecipe(string name, string file, double length, bool loop, IReadOnlyList<Part> parts, double peak, double echoDelay, double echoFeedback)
+    private SoundRecipe(string name, string file, bool loop, TakeParts[] takes, double peak, double echoDelay, double echoFeedback, string? role, double vary)
     {
         Name = name;
         File = file;
-        Length = length;
         Loop = loop;
-        this.parts = parts;
+        this.takes = takes;
+        // made once, by whichever thread needs a take first; another that needs it meanwhile waits
+        rendered = new Lazy<float[]>[takes.Length];
+        for (var i = 0; i < takes.Length; i++)
+        {
+            var take = i;
+            rendered[i] = new Lazy<float[]>(() =>
+            {
+                var samples = Render(take, out var peakScale, out var roleScale);
+                if (take == 0) scales = (peakScale, roleScale);
+                return samples;
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        if (loop) intro = new Lazy<float[]>(RenderIntro, LazyThreadSafetyMode.ExecutionAndPublication);
         this.peak = peak;
         this.echoDelay = echoDelay;
         this.echoFeedback = echoFeedback;
+        Role = role;
+        Vary = vary;
     }
 
     public string Name { get; }
     public string File { get; }
 
-    /// <summary>In seconds.</summary>
-    public double Length { get; }
+    /// <summary>In seconds (of the first take).</summary>
+    public double Length => takes[0].Length;
 
     /// <summary>True for music, which plays round and round.</summary>
     public bool Loop { get; }
 
+    /// <summary>What the sound is for (tick, item, music …), which sets how loud it is; null when it is set to a peak.</summary>
+    public string? Role { get; }
+
+    /// <summary>How far, in semitones either way, each play may be pitched off the recipe (0: never).</summary>
+    public double Vary { get; }
+
+    /// <summary>How many takes the recipe has: a sound heard often may come in a few versions.</summary>
+    public int Takes => takes.Length;
+
+    public double TakeLength(int take) => takes[take].Length;
+
     public static SoundRecipe Parse(string name, string text, string file) => new Reader(file).Read(name, text);
 
-    /// <summary>Mono samples in -1..1; the same recipe always gives the same samples.</summary>
-    public float[] Render() => Synth.Render(parts, Synth.Samples(Length), Loop, echoDelay, echoFeedback, peak);
+    /// <summary>The first take's samples, made once and shared: never write into them.</summary>
+    public float[] Samples => Take(0);
+
+    /// <summary>A take's samples, made on first use and shared: never write into them.</summary>
+    public float[] Take(int take) => rendered[take].Value;
+
+    /// <summary>Whether every take has been made already, so playing it costs nothing.</summary>
+    public bool IsRendered
+    {
+        get
+        {
+            foreach (var r in rendered)
+                if (!r.IsValueCreated) return false;
+            return intro == null || intro.IsValueCreated;
+        }
+    }
+
+    /// <summary>Mono samples in -1..1, newly made; the same recipe always gives the same samples.</summary>
+    public float[] Render(int take = 0) => Render(take, out _, out _);
+
+    private float[] Render(int take, out float peakScale, out float roleScale)
+    {
+        var t = takes[take];
+        var samples = Synth.Render(t.Parts, Synth.Samples(t.Length), Loop, echoDelay, echoFeedback, peak, null, out peakScale);
+        roleScale = Role == null ? 1 : Synth.Scale(samples, Loop ? Loudness.OfTune(samples) : Loudness.OfClip(samples), RoleLoudness[Role]);
+        return samples;
+    }
+
+    /// <summary>How long a tune's opening is kept apart from its loop (longer than any tail or echo rings).</summary>
+    public const double IntroSeconds = 6;
+
+    /// <summary>
+    /// A tune's first seconds as heard when it starts from silence. The loop's own start also holds
+    /// what rings on from its last bar, which is right the second time round but not the first; the
+    /// opening is the same music without those tails, and runs into the loop where they have died.
+    /// Null for a sound that does not loop.
+    /// </summary>
+    public float[]? Intro => intro?.Value;
+
+    private Lazy<float[]>? intro;
+    private (float Peak, float Role) scales;
+
+    private float[] RenderIntro()
+    {
+        var t = takes[0];
+        var n = Math.Min(Synth.Samples(t.Length), Synth.Samples(IntroSeconds));
+        // the same level as the loop, made the same way, so the two meet without a step; made a
+        // second longer than kept, so the closing fade of a one-off sound is cut away
+        _ = Take(0);
+        var samples = Synth.Render(t.Parts, n + SampleRate, false, echoDelay, echoFeedback, peak, scales.Peak, out _);
+        Synth.Multiply(samples, scales.Role);
+        return samples[..n];
+    }
+
+    private sealed record TakeParts(IReadOnlyList<Part> Parts, double Length);
 
     private sealed class Reader(string file)
     {
@@ -103,8 +213,11 @@ public sealed class SoundRecipe
         private readonly Dictionary<string, (double Time, double Beats)> voiceAt = new(StringComparer.Ordinal);
         private readonly List<(string Voice, double Start, double Length, double Freq)> notes = new();
         private readonly Dictionary<string, int> settingLines = new(StringComparer.Ordinal);
+        private readonly List<TakeParts> takes = new();
         private double? length;
         private bool loop;
+        private string? role;
+        private double vary;
         private double peak = DefaultPeak;
         private double echoDelay, echoFeedback;
         private double? tempo;
@@ -121,7 +234,10 @@ public sealed class SoundRecipe
                 words = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
                 ReadLine();
             }
-            return Build(name);
+            takes.Add(BuildTake());
+            if (loop && takes.Count > 1) throw Fault("a loop has a single take: no 'variant'");
+            if (role != null && settingLines.ContainsKey("peak")) throw Fault("a sound with a role is set to its role's loudness, so no 'peak'");
+            return new SoundRecipe(name, file, loop, takes.ToArray(), peak, echoDelay, echoFeedback, role, vary);
         }
 
         /// <summary>A '#' begins a comment at the start of a line or after a space; inside a word
@@ -161,6 +277,28 @@ public sealed class SoundRecipe
                     echoDelay = Number(1, "echo delay", min: 0, exclusive: true);
                     echoFeedback = Number(2, "echo feedback", min: 0);
                     if (echoFeedback >= 1) throw Fault("echo feedback must be below 1");
+                    break;
+                case "role":
+                    Once(word);
+                    Count(2);
+                    if (!RoleLoudness.ContainsKey(words[1])) throw Fault($"unknown role '{words[1]}' (one of {string.Join(", ", RoleLoudness.Keys)})");
+                    role = words[1];
+                    break;
+                case "vary":
+                    Once(word);
+                    Count(2);
+                    vary = Number(1, "vary", min: 0);
+                    if (vary > LargestVary) throw Fault($"vary must be at most {LargestVary} semitones");
+                    break;
+                case "variant":
+                    Count(1);
+                    takes.Add(BuildTake());
+                    // the next take keeps the voices, the tempo and the settings, and starts its own notes
+                    tones.Clear();
+                    notes.Clear();
+                    voiceAt.Clear();
+                    length = null;
+                    settingLines.Remove("length");
                     break;
                 case "tempo":
                     Count(2);
@@ -368,7 +506,7 @@ public sealed class SoundRecipe
 
         private RecipeException Fault(string message) => new(file, line, message);
 
-        private SoundRecipe Build(string name)
+        private TakeParts BuildTake()
         {
             var parts = new List<Part>(tones);
             double heardEnd = 0, noteEnd = 0;
@@ -396,12 +534,12 @@ public sealed class SoundRecipe
             }
             if (parts.Count == 0)
             {
-                line = 1;
-                throw Fault("the recipe makes no sound: it has no tones and no notes");
+                if (takes.Count == 0) line = 1;
+                throw Fault(takes.Count == 0 ? "the recipe makes no sound: it has no tones and no notes" : $"take {takes.Count + 1} makes no sound: it has no tones and no notes");
             }
             if (echoFeedback > 0) heardEnd += echoDelay * Math.Log(0.001) / Math.Log(echoFeedback);
             var total = length ?? (loop ? noteEnd : heardEnd);
-            return new SoundRecipe(name, file, total, loop, parts, peak, echoDelay, echoFeedback);
+            return new TakeParts(parts, total);
         }
 
         private static uint Seed(int index) => (uint)(index + 1) * 2654435761u;

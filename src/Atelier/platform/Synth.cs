@@ -64,8 +64,15 @@ internal static class Synth
 
     internal static int Samples(double seconds) => (int)Math.Round(seconds * SR);
 
-    public static float[] Render(IReadOnlyList<Part> parts, int length, bool loop, double echoDelay, double echoFeedback, double peak)
+    public static float[] Render(IReadOnlyList<Part> parts, int length, bool loop, double echoDelay, double echoFeedback, double peak) =>
+        Render(parts, length, loop, echoDelay, echoFeedback, peak, null, out _);
+
+    /// <summary>Renders the parts; the sound is scaled to <paramref name="peak"/>, or by
+    /// <paramref name="fixedScale"/> when one is given. <paramref name="scale"/> is the factor used.</summary>
+    public static float[] Render(IReadOnlyList<Part> parts, int length, bool loop, double echoDelay, double echoFeedback, double peak,
+        float? fixedScale, out float scale)
     {
+        scale = 1;
         var mix = new float[length];
         if (length == 0) return mix;
         var longest = 0;
@@ -82,7 +89,8 @@ internal static class Synth
             foreach (var q in same) AddInto(mix, buf, m, Samples(q.Start), loop);
         }
         if (echoDelay > 0 && echoFeedback > 0) Echo(mix, Math.Max(1, Samples(echoDelay)), (float)echoFeedback, loop);
-        Normalise(mix, peak);
+        if (fixedScale is { } k) Multiply(mix, k);
+        else scale = Normalise(mix, peak);
         if (!loop) FadeOut(mix);
         return mix;
     }
@@ -433,7 +441,22 @@ internal static class Synth
         for (var i = 0; i < carry.Length; i++) mix[i] += carry[i];
     }
 
-    private static void Normalise(float[] mix, double peak)
+    /// <summary>Scales a sound measured at <paramref name="from"/> dB to <paramref name="to"/> dB.</summary>
+    /// <summary>Scales a sound measured at <paramref name="from"/> dB to <paramref name="to"/> dB; returns the factor.</summary>
+    internal static float Scale(float[] mix, double from, double to)
+    {
+        if (from <= Loudness.Silent) return 1;
+        var scale = (float)Math.Pow(10, (to - from) / 20);
+        Multiply(mix, scale);
+        return scale;
+    }
+
+    internal static void Multiply(float[] mix, float scale)
+    {
+        for (var i = 0; i < mix.Length; i++) mix[i] *= scale;
+    }
+
+    private static float Normalise(float[] mix, double peak)
     {
         var w = Vector<float>.Count;
         var most = Vector<float>.Zero;
@@ -442,10 +465,11 @@ internal static class Synth
         var max = 0f;
         for (var j = 0; j < w; j++) max = Math.Max(max, most[j]);
         for (; i < mix.Length; i++) max = Math.Max(max, Math.Abs(mix[i]));
-        if (max == 0) return;
+        if (max == 0) return 1;
         var scale = (float)(peak / max);
         for (i = 0; i + w <= mix.Length; i += w) (new Vector<float>(mix, i) * scale).CopyTo(mix, i);
         for (; i < mix.Length; i++) mix[i] *= scale;
+        return scale;
     }
 
     /// <summary>A few milliseconds' fade at the very end, in case the stated length cuts a sound short.</summary>

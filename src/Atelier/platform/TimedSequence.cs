@@ -68,7 +68,10 @@ internal sealed class SequenceRunner
 
     private bool Advance(Running r)
     {
-        if (!r.Steps.MoveNext()) return false;
+        bool more;
+        try { more = r.Steps.MoveNext(); }
+        catch (Exception e) when (e is not GameFault) { throw new GameFault($"the sequence {r.Name}", e); }
+        if (!more) return false;
         r.Elapsed += Math.Max(0, r.Steps.Current.Seconds);
         // Rounded first so that 0.2 s at 15 frames is 3 frames, not 3.0000000000000004.
         var frames = (long)Math.Ceiling(Math.Round(r.Elapsed * frameRate(), 6));

@@ -64,12 +64,8 @@ public sealed partial class velmohomescript
         var pressed = !button.IsShowing;
         if (pressed) button.Show();
         else button.Hide();
-        if (pressed != Box1Pattern[b]) return;
-        for (var other = 0; other < Box1Buttons.Length; other++)
-            if (other != b && Box1Buttons[other].IsShowing != Box1Pattern[other]) return;
-        if (!angouaikon.IsShowing || !sumahogamenmita) return;
-        uwagaki.Show();
-        StartSequence("hidarihako1hiraku");
+        OpenIfSolved(pressed == Box1Pattern[b], Box1Buttons.Length, b, other => Box1Buttons[other].IsShowing == Box1Pattern[other],
+            () => angouaikon.IsShowing && sumahogamenmita, nameof(hidarihako1hiraku));
     }
 
     // The code paper and the smartphone are used up with the chime.
@@ -105,9 +101,9 @@ public sealed partial class velmohomescript
         TapLockedBox(enogusetaikon.IsShowing || siyougoenoguset.IsShowing, hidarihako2nyuryoku, hidarihako2up, hidarihako2openitemnasi);
 
     // Box 2 opens on 4, 2, 0 once the numbers have been seen on the TV.
-    public void hidarihako2hidaribotantap() => StepRing(Box2Dials, 0, () => tvsuujimita, "hidarihako2hiraku");
-    public void hidarihako2mannakabotantap() => StepRing(Box2Dials, 1, () => tvsuujimita, "hidarihako2hiraku");
-    public void hidarihako2migibotantap() => StepRing(Box2Dials, 2, () => tvsuujimita, "hidarihako2hiraku");
+    public void hidarihako2hidaribotantap() => StepRing(Box2Dials, 0, () => tvsuujimita, nameof(hidarihako2hiraku));
+    public void hidarihako2mannakabotantap() => StepRing(Box2Dials, 1, () => tvsuujimita, nameof(hidarihako2hiraku));
+    public void hidarihako2migibotantap() => StepRing(Box2Dials, 2, () => tvsuujimita, nameof(hidarihako2hiraku));
 
     // The remote control is used up with the chime.
     private IEnumerable<Wait> hidarihako2hiraku() =>

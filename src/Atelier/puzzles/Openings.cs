@@ -48,16 +48,27 @@ public sealed partial class velmohomescript
     private void StepRing(Ring[] rings, int r, Func<bool> condition, string opening, bool forward = true)
     {
         sound.PlayOnce(selecton);
-        if (StepCycle(rings[r].Elements, forward) != rings[r].Target) return;
-        for (var other = 0; other < rings.Length; other++)
-            if (other != r && !rings[other].Elements[rings[other].Target].IsShowing) return;
+        var landed = StepCycle(rings[r].Elements, forward) == rings[r].Target;
+        OpenIfSolved(landed, rings.Length, r, other => rings[other].Elements[rings[other].Target].IsShowing, condition, opening);
+    }
+
+    /// <summary>
+    /// The test of every combination lock, made only by the tap that brings one of its parts onto
+    /// its place: every other part on its own place too, then the lock's own condition; then the
+    /// cover goes up and the opening sequence starts.
+    /// </summary>
+    private void OpenIfSolved(bool landedOnTarget, int parts, int moved, Func<int, bool> onTarget, Func<bool> condition, string opening)
+    {
+        if (!landedOnTarget) return;
+        for (var other = 0; other < parts; other++)
+            if (other != moved && !onTarget(other)) return;
         if (!condition()) return;
         uwagaki.Show();
         StartSequence(opening);
     }
 
-    /// <summary>A shelf: the chime, its door swings open on the item, the item is offered.</summary>
-    private IEnumerable<Wait> ShelfOpening(SceneObject closed, SceneObject withItem, SceneObject empty, SceneObject got)
+    /// <summary>A shelf: the chime, its door swings open on the item, the item is offered (when it holds one).</summary>
+    private IEnumerable<Wait> ShelfOpening(SceneObject closed, SceneObject withItem, SceneObject? empty = null, SceneObject? got = null)
     {
         yield return Wait.ForSeconds(0.5);
         sound.PlayOnce(itemgetnado);
@@ -65,6 +76,7 @@ public sealed partial class velmohomescript
         sound.PlayOnce(dooropen);
         closed.Hide();
         withItem.Show();
+        if (empty == null || got == null) yield break;
         foreach (var step in Offer(withItem, empty, got)) yield return step;
     }
 

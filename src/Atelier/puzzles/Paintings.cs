@@ -117,12 +117,12 @@ public sealed partial class velmohomescript
         if (kaigacount3)
         {
             gizayajirusimita = true;
-            StartSequence("kaigahazurete");
+            StartSequence(nameof(kaigahazurete));
         }
         else
         {
             ClearPaintingOrder();
-            StartSequence("ugokasitaemodoru");
+            StartSequence(nameof(ugokasitaemodoru));
         }
     }
 
@@ -134,7 +134,7 @@ public sealed partial class velmohomescript
         uwagaki.Show();
         kaigaupari.Hide();
         moved.Show();
-        StartSequence("ugokasitaemodoru");
+        StartSequence(nameof(ugokasitaemodoru));
         return true;
     }
 
@@ -148,7 +148,7 @@ public sealed partial class velmohomescript
         kaiga3ugoki.Hide();
         kaiga4ugoki.Hide();
         kaigaupari.Show();
-        uwagaki.Hide();
+        LowerCover(nameof(ugokasitaemodoru));
     }
 
     private IEnumerable<Wait> kaigahazurete()
@@ -162,7 +162,7 @@ public sealed partial class velmohomescript
         sound.PlayOnce(karuimonookuoto);
         kaigaupari.Hide();
         kaiga4hazureru.Show();
-        uwagaki.Hide();
+        LowerCover(nameof(kaigahazurete));
     }
 
     public void kaigaitimodoru() => HidePaintingsCloseup();

@@ -67,12 +67,8 @@ public sealed partial class velmohomescript
             next = now + 1 < colours.Length ? now + 1 : -1;
             if (next >= 0) colours[next].Show();
         }
-        if (next != Paws[p].Target) return;
-        for (var other = 0; other < Paws.Length; other++)
-            if (other != p && Paws[other].Colour != Paws[other].Target) return;
-        if (!parettoenoguaikon.IsShowing) return;
-        uwagaki.Show();
-        StartSequence("tana3hiraku");
+        OpenIfSolved(next == Paws[p].Target, Paws.Length, p, other => Paws[other].Colour == Paws[other].Target,
+            () => parettoenoguaikon.IsShowing, nameof(tana3hiraku));
     }
 
     private IEnumerable<Wait> tana3hiraku() => ShelfOpening(tana3, tana3openitemari, tana3openitemnasi, rimokonget);

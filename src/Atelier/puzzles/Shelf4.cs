@@ -48,21 +48,17 @@ public sealed partial class velmohomescript
         if (suujiekaita) UseUpPaintSet();
     }
 
-    public void tana4botan1tap() => StepRing(Shelf4Windows, 0, () => true, "tana4hiraku");
-    public void tana4botan2tap() => StepRing(Shelf4Windows, 1, () => true, "tana4hiraku");
-    public void tana4botan3tap() => StepRing(Shelf4Windows, 2, () => true, "tana4hiraku");
-    public void tana4botan4tap() => StepRing(Shelf4Windows, 3, () => true, "tana4hiraku");
+    public void tana4botan1tap() => StepRing(Shelf4Windows, 0, () => true, nameof(tana4hiraku));
+    public void tana4botan2tap() => StepRing(Shelf4Windows, 1, () => true, nameof(tana4hiraku));
+    public void tana4botan3tap() => StepRing(Shelf4Windows, 2, () => true, nameof(tana4hiraku));
+    public void tana4botan4tap() => StepRing(Shelf4Windows, 3, () => true, nameof(tana4hiraku));
 
+    // Shelf 4 holds no item: once its door is open the room is given back.
     private IEnumerable<Wait> tana4hiraku()
     {
-        yield return Wait.ForSeconds(0.5);
-        sound.PlayOnce(itemgetnado);
-        yield return Wait.ForSeconds(1.3);
-        sound.PlayOnce(dooropen);
-        tana4.Hide();
-        tana4open.Show();
+        foreach (var step in ShelfOpening(tana4, tana4open)) yield return step;
         tana4hintmita = true;
-        uwagaki.Hide();
+        LowerCover(nameof(tana4hiraku));
     }
 
     private void UseUpPaintSet()

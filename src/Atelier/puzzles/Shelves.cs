@@ -97,7 +97,7 @@ public sealed partial class velmohomescript
         if (tana1count5)
         {
             uwagaki.Show();
-            StartSequence("tana1hiraku");
+            StartSequence(nameof(tana1hiraku));
         }
         else if (tana1count2) (tana1count2, tana1count3) = (false, true);
         else tana1count1 = tana1count2 = tana1count3 = tana1count4 = tana1count5 = false;
@@ -146,7 +146,7 @@ public sealed partial class velmohomescript
         uwagaki.Show();
         tana2.Hide();
         pressedView.Show();
-        StartSequence("switchugoki");
+        StartSequence(nameof(switchugoki));
     }
 
     private IEnumerable<Wait> switchugoki()
@@ -157,7 +157,7 @@ public sealed partial class velmohomescript
         tana2.Show();
         if (!tana2owari)
         {
-            uwagaki.Hide();
+            LowerCover(nameof(switchugoki));
             yield break;
         }
         foreach (var step in ShelfOpening(tana2, tana2openitemari, tana2openitemnasi, parettoget)) yield return step;

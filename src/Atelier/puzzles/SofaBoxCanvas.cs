@@ -52,7 +52,7 @@ public sealed partial class velmohomescript
         uwagaki.Show();
         cutteraikon.Hide();
         siyougocutter.Show();
-        StartSequence("danboolakeru");
+        StartSequence(nameof(danboolakeru));
     }
 
     private IEnumerable<Wait> danboolakeru()
@@ -99,7 +99,7 @@ public sealed partial class velmohomescript
         siyougobou.Show();
         sofasitaup.Hide();
         sofasitabou.Show();
-        StartSequence("boudesumahotoru");
+        StartSequence(nameof(boudesumahotoru));
     }
 
     private IEnumerable<Wait> boudesumahotoru()

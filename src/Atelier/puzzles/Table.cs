@@ -39,7 +39,7 @@ public sealed partial class velmohomescript
         uwagaki.Show();
         tableup.Hide();
         tableupangou.Show();
-        StartSequence("angoumitukeru");
+        StartSequence(nameof(angoumitukeru));
     }
 
     private IEnumerable<Wait> angoumitukeru()
@@ -55,14 +55,14 @@ public sealed partial class velmohomescript
 
     // Only the step that lands on a wheel's own letter of c, u, z, n looks at the other wheels and
     // at shelf 4; a blank wheel goes to a forwards and to z backwards.
-    public void alfabet1susumu() => StepRing(Wheels, 0, () => tana4hintmita, "tablehakohiraku");
-    public void alfabet2susumu() => StepRing(Wheels, 1, () => tana4hintmita, "tablehakohiraku");
-    public void alfabet3susumu() => StepRing(Wheels, 2, () => tana4hintmita, "tablehakohiraku");
-    public void alfabet4susumu() => StepRing(Wheels, 3, () => tana4hintmita, "tablehakohiraku");
-    public void alfabet1modoru() => StepRing(Wheels, 0, () => tana4hintmita, "tablehakohiraku", forward: false);
-    public void alfabet2modoru() => StepRing(Wheels, 1, () => tana4hintmita, "tablehakohiraku", forward: false);
-    public void alfabet3modoru() => StepRing(Wheels, 2, () => tana4hintmita, "tablehakohiraku", forward: false);
-    public void alfabet4modoru() => StepRing(Wheels, 3, () => tana4hintmita, "tablehakohiraku", forward: false);
+    public void alfabet1susumu() => StepRing(Wheels, 0, () => tana4hintmita, nameof(tablehakohiraku));
+    public void alfabet2susumu() => StepRing(Wheels, 1, () => tana4hintmita, nameof(tablehakohiraku));
+    public void alfabet3susumu() => StepRing(Wheels, 2, () => tana4hintmita, nameof(tablehakohiraku));
+    public void alfabet4susumu() => StepRing(Wheels, 3, () => tana4hintmita, nameof(tablehakohiraku));
+    public void alfabet1modoru() => StepRing(Wheels, 0, () => tana4hintmita, nameof(tablehakohiraku), forward: false);
+    public void alfabet2modoru() => StepRing(Wheels, 1, () => tana4hintmita, nameof(tablehakohiraku), forward: false);
+    public void alfabet3modoru() => StepRing(Wheels, 2, () => tana4hintmita, nameof(tablehakohiraku), forward: false);
+    public void alfabet4modoru() => StepRing(Wheels, 3, () => tana4hintmita, nameof(tablehakohiraku), forward: false);
 
     private IEnumerable<Wait> tablehakohiraku() =>
         BoxOpening(tablehakonyuryoku, tableup, tablehakoopenitemari, tablehakoopenitemnasi, kagiget);

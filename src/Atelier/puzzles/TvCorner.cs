@@ -87,11 +87,7 @@ public sealed partial class velmohomescript
             steps[0].Show();
             height = 1;
         }
-        if (height != Bars[b].Target) return;
-        for (var other = 0; other < Bars.Length; other++)
-            if (other != b && !Bars[other].AtTarget) return;
-        uwagaki.Show();
-        StartSequence("tvdaihakohiraku");
+        OpenIfSolved(height == Bars[b].Target, Bars.Length, b, other => Bars[other].AtTarget, () => true, nameof(tvdaihakohiraku));
     }
 
     private IEnumerable<Wait> tvdaihakohiraku() =>

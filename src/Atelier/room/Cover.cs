@@ -50,7 +50,7 @@ public sealed partial class velmohomescript
                 uwagakiend = false;
                 uwagakiendorikaesi = false;
                 uwagaki.Hide();
-                StartSequence("endiroiro");
+                StartSequence(nameof(endiroiro));
             }
         }
     }
@@ -69,16 +69,16 @@ public sealed partial class velmohomescript
         if (hudeget.IsShowing)
         {
             // The brush has no slot: it turns the palette with paint into the paint set.
-            uwagaki.Hide();
             hudeget.Hide();
+            LowerCover();
             parettoenoguaikon.Hide();
             enogusetaikon.Show();
         }
         FileItem(kagiget, kagiaikon);
-        if (saveendtext.IsShowing)
+        if (saveendtext.IsShowing || savesippai.IsShowing)
         {
-            uwagaki.Hide();
-            saveendtext.Hide();
+            HideSaveMessages();
+            LowerCover();
         }
     }
 
@@ -86,8 +86,50 @@ public sealed partial class velmohomescript
     private void FileItem(SceneObject panel, SceneObject icon)
     {
         if (!panel.IsShowing) return;
-        uwagaki.Hide();
         panel.Hide();
+        LowerCover();
         icon.Show();
+    }
+
+    private SceneObject[]? gotPanels;
+    private SceneObject[] GotPanels => gotPanels ??= new[] { bouget, angouget, botanget, cutterget, kaigaget, parettoget, sumahoget, enoguget, rimokonget, hudeget, kagiget };
+
+    // The sequences that run without holding the cover: the hint's waits (the hint on its way
+    // holds it for them) and the clear screen's, which runs after the cover has gone.
+    private static readonly HashSet<string> SequencesWithoutCover = new() { nameof(koukaonmatu), nameof(koukaonmatu2), nameof(endiroiro) };
+
+    /// <summary>
+    /// Whether anything besides the one asking still needs the cover: a got panel or the save
+    /// message waiting for the cover's tap, the title dialog, a hint on show or on its way, the
+    /// ending, or a sequence that put the cover up and has not finished.
+    /// </summary>
+    private bool CoverNeeded(string? askingSequence = null)
+    {
+        if (uwagakiend || saveendtext.IsShowing || savesippai.IsShowing || taitlehekakunin.IsShowing || hintOnItsWay || zengamenhint) return true;
+        foreach (var p in GotPanels)
+            if (p.IsShowing) return true;
+        foreach (var h in HintPanels)
+            if (h.IsShowing) return true;
+        var skipped = false;
+        foreach (var name in Screen.RunningSequenceNames)
+        {
+            if (SequencesWithoutCover.Contains(name)) continue;
+            if (!skipped && name == askingSequence)
+            {
+                skipped = true;
+                continue;
+            }
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Takes the cover down, unless something else still needs it: every way down during play
+    /// goes through here, so that no one takes the cover from under someone else.
+    /// </summary>
+    private void LowerCover(string? askingSequence = null)
+    {
+        if (!CoverNeeded(askingSequence)) uwagaki.Hide();
     }
 }

@@ -14,7 +14,7 @@ public sealed partial class velmohomescript
         sound.Stop();
         sound.PlayOnce(kagiakeruoto);
         uwagaki.Show();
-        StartSequence("endhinguhe");
+        StartSequence(nameof(endhinguhe));
     }
 
     private IEnumerable<Wait> endhinguhe()
@@ -44,18 +44,25 @@ public sealed partial class velmohomescript
         taitlehekakunin.Show();
     }
 
+    // Once yes is chosen the way back is under way: the dialog, still in sight until the title
+    // loads, takes no second answer.
+    private bool leavingForTitle;
+
     public void titleheno()
     {
+        if (leavingForTitle) return;
         sound.PlayOnce(ketteikuriaon);
-        uwagaki.Hide();
         taitlehekakunin.Hide();
+        LowerCover();
     }
 
     public void titleheyes()
     {
+        if (leavingForTitle) return;
+        leavingForTitle = true;
         sound.PlayOnce(ketteikuriaon);
         uwagaki.Show();
-        StartSequence("ikoumatu");
+        StartSequence(nameof(ikoumatu));
     }
 
     private IEnumerable<Wait> ikoumatu()

@@ -25,7 +25,7 @@ public sealed partial class velmohomescript : IChecksItself
         return save;
     }
 
-    private SceneObject[]? wallViews, coverPanels;
+    private SceneObject[]? wallViews;
 
     public IEnumerable<string> BrokenRules(Game game)
     {
@@ -48,11 +48,66 @@ public sealed partial class velmohomescript : IChecksItself
                 if (bar.Steps[s].Shown && !bar.Steps[s - 1].Shown) yield return $"{bar.Steps[s]} is up without the step below it";
         foreach (var paw in Paws)
             if (paw.Colours.Count(c => c.Shown) > 1) yield return $"a paw shows {string.Join(", ", paw.Colours.Where(c => c.Shown))}";
+
+        if (!uwagaki.IsShowing)
+            foreach (var panel in GotPanels)
+                if (panel.IsShowing) yield return $"{panel} is showing without the cover above the room";
+
+        var items = ItemStates;
+        foundEver ??= new bool[items.Length];
+        for (var i = 0; i < items.Length; i++)
+        {
+            var showing = 0;
+            foreach (var e in items[i].States)
+                if (e.IsShowing) showing++;
+            if (showing > 1)
+                yield return $"the {items[i].Name} is in more than one state: {string.Join(", ", items[i].States.Where(e => e.IsShowing))}";
+            if (showing > 0) foundEver[i] = true;
+            else if (foundEver[i]) yield return $"the {items[i].Name} was found and is lost";
+        }
+
+        // The hint card and its language control are all that may take a tap while a hint shows.
+        foreach (var hint in HintPanels)
+        {
+            if (!hint.IsShowing) continue;
+            foreach (var control in Screen.ShowingControls)
+                if (!Within(control, hint) && !Within(control, gengobotan) && Screen.TakesTapAt(control))
+                    yield return $"{hint} is showing while {control} outside it takes taps";
+        }
     }
+
+    private static bool Within(SceneObject e, SceneObject ancestor)
+    {
+        for (var p = e; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>An item and the elements of its states once found: its got panel, its icon or icons, its used marker.</summary>
+    private sealed record ItemState(string Name, SceneObject[] States);
+
+    private ItemState[]? itemStates;
+    private bool[]? foundEver;
+
+    // The palette's forms are one item: the palette, the palette with paint, the paint set, used
+    // up. The brush is found once its panel shows and lives on as the paint set.
+    private ItemState[] ItemStates => itemStates ??= new[]
+    {
+        new ItemState("stick", new[] { bouget, bouaikon, siyougobou }),
+        new ItemState("code paper", new[] { angouget, angouaikon, siyougoangou }),
+        new ItemState("button", new[] { botanget, botanaikon, siyougobotan }),
+        new ItemState("cutter", new[] { cutterget, cutteraikon, siyougocutter }),
+        new ItemState("painting", new[] { kaigaget, kaigaaikon, siyougokaiga }),
+        new ItemState("palette", new[] { parettoget, parettoaikon, parettoenoguaikon, enogusetaikon, siyougoenoguset }),
+        new ItemState("smartphone", new[] { sumahoget, sumahoaikon, siyougosumaho }),
+        new ItemState("paints", new[] { enoguget, enoguaikon, siyougoenogu }),
+        new ItemState("remote control", new[] { rimokonget, rimokonaikon, siyougorimokon }),
+        new ItemState("brush", new[] { hudeget, enogusetaikon, siyougoenoguset }),
+        new ItemState("key", new[] { kagiget, kagiaikon }),
+    };
 
     private bool CoverHasAWayDown(Game game) =>
         !uwagakikaisiji || uwagakiend || Screen.RunningSequences > 0 || game.House?.Overlay != null
-        || (coverPanels ??= new[] { bouget, angouget, botanget, cutterget, kaigaget, parettoget, sumahoget, enoguget, rimokonget, hudeget, kagiget, saveendtext })
-            .Any(p => p.IsShowing)
+        || GotPanels.Any(p => p.IsShowing) || saveendtext.IsShowing
         || HintPanels.Any(h => h.IsShowing) || taitlehekakunin.IsShowing;
 }

@@ -4,15 +4,23 @@ namespace Atelier;
 
 // Saving: one tap of the save control runs save and saved0 .. saved20, each of which writes
 // its own key and flushes, so a save cut short keeps every key written before the cut.
+// A flush the disk refuses never passes for a save: the card says the game could not be saved,
+// with the disk's reason under it, and play goes on from the same moment.
 public sealed partial class velmohomescript
 {
     public SceneObject saveendtext;
+    public SceneObject savesippai;
+    public SceneObject savesippaiyouryou;
+    public SceneObject savesippaiyomitori;
+    public SceneObject savesippaikengen;
+    public SceneObject savesippaiforuda;
 
     public void save()
     {
         sound.PlayOnce(ketteikuriaon);
         uwagaki.Show();
-        saveendtext.Show();
+        // Whichever of the one tap's handlers runs first, a failed flush keeps the saved message away.
+        if (!savesippai.IsShowing) saveendtext.Show();
     }
 
     public void saved0()
@@ -49,7 +57,37 @@ public sealed partial class velmohomescript
     private int Write(string key, int value)
     {
         Store.SetInt(key, value);
-        Store.Flush();
+        var outcome = Store.Flush();
+        if (outcome != SaveOutcome.Saved) ShowSaveFailure(outcome);
         return value;
+    }
+
+    private void ShowSaveFailure(SaveOutcome outcome)
+    {
+        saveendtext.Hide();
+        uwagaki.Show();
+        savesippai.Show();
+        // The first refusal of a save gives its reason; a later flush of the same save changes nothing.
+        if (savesippaiyouryou.Shown || savesippaiyomitori.Shown || savesippaikengen.Shown || savesippaiforuda.Shown) return;
+        var reason = outcome switch
+        {
+            SaveOutcome.DiskFull => savesippaiyouryou,
+            SaveOutcome.ReadOnly => savesippaiyomitori,
+            SaveOutcome.NotAllowed => savesippaikengen,
+            SaveOutcome.FolderUnusable => savesippaiforuda,
+            _ => null,
+        };
+        reason?.Show();
+    }
+
+    /// <summary>Puts the save's cards away: the cover tap after a save, successful or not.</summary>
+    private void HideSaveMessages()
+    {
+        saveendtext.Hide();
+        savesippai.Hide();
+        savesippaiyouryou.Hide();
+        savesippaiyomitori.Hide();
+        savesippaikengen.Hide();
+        savesippaiforuda.Hide();
     }
 }

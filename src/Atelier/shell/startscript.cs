@@ -43,7 +43,7 @@ public sealed class startscript : Behaviour
         sound.PlayOnce(botanoto);
         uwagaki.Show();
         tudukikarahajimeru = continuing;
-        StartSequence("gameniikou");
+        StartSequence(nameof(gameniikou));
     }
 
     private IEnumerable<Wait> gameniikou()

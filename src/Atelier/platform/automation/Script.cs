@@ -24,10 +24,7 @@ public sealed class Script
 
     public static Script Load(string path, AssetCatalog assets)
     {
-        string text;
-        try { text = System.IO.File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{path}: cannot read the script: {e.Message}"); }
-        return Parse(text, path, assets);
+        return Parse(BoundedRead.InputText("--script", path, "the script"), path, assets);
     }
 
     public static Script Parse(string text, string file, AssetCatalog assets)
@@ -194,9 +191,8 @@ public sealed class ScriptRunner(Script script, Game game, TextWriter? log = nul
     private object? FieldValue(ScriptCommand c)
     {
         var controller = game.Screen?.Controller ?? throw new ScriptFailure(c, "no screen is loaded");
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
-        var f = controller.GetType().GetField(c.Arg, all);
-        if (f == null || f.FieldType != typeof(bool) && f.FieldType != typeof(int) && f.FieldType != typeof(float))
+        var f = BehaviourKind.For(controller).ValueField(c.Arg);
+        if (f == null)
             throw new ScriptFailure(c, $"{controller.GetType().Name} has no bool, int or float field {c.Arg}");
         return f.GetValue(f.IsStatic ? null : controller);
     }
