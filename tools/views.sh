@@ -1,11 +1,14 @@
 #!/usr/bin/env bash
 # Takes a screenshot of every wall view and every middle close-up of the furniture in each of a
 # few saved states along the walkthrough, so the overviews can be checked against the close-ups.
-# usage: tools/views.sh [OUT-DIR]      (default /tmp/atelier-views; needs Xvfb, or a display)
+# usage: tools/views.sh [OUT-DIR [STATE...]]   (default /tmp/atelier-views and every state;
+#        the states are a-new b-arrow c-paints d-shelf4 e-key; needs Xvfb, or a display)
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 cd "$root"
 out="${1:-/tmp/atelier-views}"
+[ $# -gt 0 ] && shift
+only=("$@")
 mkdir -p "$out"
 dotnet build src/Atelier.Desktop -c Release -v quiet -nologo >/dev/null
 game=(dotnet "$root/src/Atelier.Desktop/bin/Release/net10.0/Atelier.Desktop.dll")
@@ -44,6 +47,7 @@ declare -A states=(
   [e-key]='{"saved0":2,"saved1":2,"saved2":2,"saved3":2,"saved4":2,"saved5":2,"saved8":2,"saved9":2,"saved10":2,"saved11":2,"saved12":1,"saved13":1,"saved14":1,"saved15":1,"saved16":1,"saved17":1,"saved18":1,"saved19":1,"saved20":1}'
 )
 for name in "${!states[@]}"; do
+  if [ ${#only[@]} -gt 0 ] && [[ ! " ${only[*]} " == *" $name "* ]]; then continue; fi
   store="$work/store-$name"
   mkdir -p "$store"
   echo "${states[$name]}" > "$store/progress.json"

@@ -4,7 +4,8 @@ public class WindowWalkthroughTests
 {
     /// <summary>
     /// The four-sitting walkthrough again, in the real window at the real frame rate, with its
-    /// screenshots of every stage; each must be a picture, not a blank window.
+    /// screenshots of every stage; each must be a picture, not a blank window, with every picture
+    /// in sight drawn.
     /// </summary>
     [Fact]
     public void TheWalkthroughPlaysInTheWindowAndItsScreenshotsShowTheGame()
@@ -18,6 +19,8 @@ public class WindowWalkthroughTests
         {
             var r = Executable.RunIn(work, "--store", store, "--script", Path.Combine(Scripts.Folder, $"walkthrough-{part}.script"));
             Assert.True(r.Code == 0, $"part {part}: {r.Errors}");
+            // Every picture a screenshot has in sight is drawn in it: none went missing on the way.
+            Assert.DoesNotContain("not ready", r.Errors);
         }
         var shots = Directory.GetFiles(Path.Combine(work, "screenshots"), "*.png");
         Assert.Equal(24, shots.Length);
@@ -25,6 +28,33 @@ public class WindowWalkthroughTests
         {
             var bytes = File.ReadAllBytes(shot);
             Assert.True(bytes.Length > 20_000, $"{Path.GetFileName(shot)} is only {bytes.Length} bytes");
+        }
+    }
+
+    /// <summary>
+    /// A window opened at a size of its settings and sent straight into a continued game: its
+    /// size settles while the room's pictures are on their way, and none of them may be lost on
+    /// the way (they once were, now and then: the screenshot then had empty slots in the bar).
+    /// A few runs, since the loss depended on timing.
+    /// </summary>
+    [Fact]
+    public void AContinuedGameInAWindowOfSetSizeHasEveryPictureInItsScreenshot()
+    {
+        if (Environment.GetEnvironmentVariable("ATELIER_NO_WINDOW") == "1") return;
+        var work = Directory.CreateTempSubdirectory("atelier-window-size-").FullName;
+        var settings = Path.Combine(work, "settings.json");
+        File.WriteAllText(settings, """{ "window": { "width": 540, "height": 1044 } }""");
+        var script = Path.Combine(work, "continue.script");
+        File.WriteAllLines(script, new[] { "tap loadbotan", "wait 2", "frames 3", $"screenshot {Path.Combine(work, "room.png")}" });
+        for (var run = 0; run < 3; run++)
+        {
+            var store = Path.Combine(work, $"store{run}");
+            Directory.CreateDirectory(store);
+            File.WriteAllText(Path.Combine(store, "progress.json"),
+                """{"saved0":2,"saved1":2,"saved2":2,"saved3":2,"saved4":2,"saved5":2,"saved8":2,"saved9":2,"saved10":2,"saved11":2,"saved12":1,"saved13":1,"saved14":1,"saved15":1,"saved16":1,"saved17":1,"saved18":1,"saved19":1,"saved20":1}""");
+            var r = Executable.Run("--settings", settings, "--store", store, "--script", script);
+            Assert.True(r.Code == 0, r.Errors);
+            Assert.DoesNotContain("not ready", r.Errors);
         }
     }
 }

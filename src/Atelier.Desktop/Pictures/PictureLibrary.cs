@@ -56,7 +56,9 @@ public sealed class PictureLibrary : IDisposable
     // The main thread's side.
     private readonly Dictionary<PictureRequest, Resident> textures = new();
     private readonly Dictionary<string, Resident> newest = new();
-    private readonly HashSet<PictureRequest> decoding = new();
+    // What has been sent to be decoded, and in which generation: a decode sent in an older
+    // generation may have been dropped as of no more use, so a request of a newer one sends it again.
+    private readonly Dictionary<PictureRequest, int> decoding = new();
     private readonly List<string> installed = new();
     private HashSet<PictureRequest> wanted = new();
     private volatile int generation;
@@ -175,8 +177,9 @@ public sealed class PictureLibrary : IDisposable
                 t.LastUsed = frame;
                 continue;
             }
-            if (!decoding.Add(r)) continue;
             var gen = generation;
+            if (decoding.TryGetValue(r, out var sent) && sent == gen) continue;
+            decoding[r] = gen;
             ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(r, gen), null);
         }
     }

@@ -636,7 +636,14 @@ public sealed unsafe class WindowSession : IDisposable
     /// <summary>A script's screenshot: the frame as it stands, with every picture in sight drawn.</summary>
     private void Screenshot(string path)
     {
-        if (game.Screen != null) pictures!.WaitFor(PictureLibrary.InSight(game.Screen, box), TimeSpan.FromSeconds(10));
+        if (game.Screen != null)
+        {
+            var inSight = PictureLibrary.InSight(game.Screen, box);
+            pictures!.WaitFor(inSight, TimeSpan.FromSeconds(10));
+            // Taken all the same, but said: a screenshot with holes is not what a player sees.
+            var missing = inSight.Distinct().Count(r => !pictures.HasAll(new[] { r }));
+            if (missing > 0) stderr.WriteLine($"atelier: the screenshot {path} was taken with {missing} pictures in sight not ready");
+        }
         Present(path);
     }
 
