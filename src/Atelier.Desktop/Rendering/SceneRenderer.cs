@@ -24,6 +24,7 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
     private static readonly Rgba FocusOutline = Painter.Hex(0x4f8f8b);
     private static readonly Rgba PressGlow = Painter.Hex(0xfbf6ea);
     private static readonly Rgba PressRing = Painter.Hex(0xd9a84e);
+    private static readonly Rgba PressEdge = Painter.Hex(0x4a3426);
 
     /// <summary>The clear screen's element: the confetti falls over its picture, under its words and button.</summary>
     private const string ClearScreen = "kuriagamen";
@@ -55,12 +56,17 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
             painter.Outline(focus.Rect, FocusOutline, Math.Max(3, 6 * painter.Box.Scale), radius: 10, growPixels: 3);
     }
 
-    /// <summary>A tap's answer: the control it reached glows and gets a warm ring.</summary>
+    /// <summary>
+    /// A tap's answer: the control it reached glows and gets a warm ring with a dark edge, so it
+    /// reads on a light newspaper as well as on a dark shelf.
+    /// </summary>
     private void DrawPress(RectF r, float strength)
     {
         var radius = Math.Min(18, Math.Min(r.W, r.H) / 2);
+        var width = Math.Max(2, 5 * painter.Box.Scale);
         painter.Fill(r, PressGlow with { A = 0.32f * strength }, radius);
-        painter.Outline(r, PressRing with { A = 0.9f * strength }, Math.Max(2, 5 * painter.Box.Scale), radius);
+        painter.Outline(r, PressEdge with { A = 0.55f * strength }, width + Math.Max(2, 3 * painter.Box.Scale), radius);
+        painter.Outline(r, PressRing with { A = 0.95f * strength }, width, radius);
     }
 
     private void DrawConfetti(long frame)

@@ -8,8 +8,8 @@ namespace Atelier.Platform;
 /// </summary>
 public sealed class PressFeedback
 {
-    /// <summary>Game frames a tap stays lit once its press is let go: a fifth of a second at 15.</summary>
-    public const int LitFrames = 3;
+    /// <summary>Game frames a tap stays lit once its press is let go: a third of a second at 15.</summary>
+    public const int LitFrames = 5;
 
     private const float WholeCanvasShare = 0.6f;
 
