@@ -95,6 +95,9 @@ public sealed unsafe class SdlWindow : IDisposable
         if (w == cw && h == ch) return;
         SDL_SetWindowSize(Handle, w, h);
         Centre();
+        // The window system answers a resize in its own time; the first frame is laid out for the
+        // size it then has, so wait for it (SDL gives up after a moment of its own).
+        SDL_SyncWindow(Handle);
     }
 
     private void Centre() => SDL_SetWindowPosition(Handle, (int)SDL_WINDOWPOS_CENTERED, (int)SDL_WINDOWPOS_CENTERED);
