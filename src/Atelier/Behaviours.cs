@@ -13,5 +13,6 @@ public static class Behaviours
         BehaviourKind.Of<startscript>(),
         BehaviourKind.Of<velmohomescript>(),
         BehaviourKind.Of<banerkoukoku>(),
+        BehaviourKind.Of<kazari>(),
     };
 }

@@ -122,6 +122,8 @@ public sealed class WindowTests : IDisposable
             """.Replace("shots/", Path.Combine(work, "shots") + "/"));
         var run = RunToEnd(GamePath, "--store", Path.Combine(work, "store"), "--script", script, "--settings", SmallWindow());
         Assert.True(run.ExitCode == 0, $"the script did not play in the window (exit {run.ExitCode}): {run.Output}");
+        // Every picture a screenshot has in sight is drawn in it: none went missing on the way.
+        Assert.DoesNotContain("not ready", run.Output);
         var shots = new[] { "title", "front", "right", "advert", "closed" }.Select(n => Shot.ReadPng(Path.Combine(work, "shots", n + ".png"))).ToArray();
         for (var i = 1; i < shots.Length; i++) Assert.True(shots[i].DiffersFrom(shots[i - 1]), $"screenshot {i + 1} looks like the one before it");
         var at = new Window("", 0, 0, shots[0].Width, shots[0].Height);

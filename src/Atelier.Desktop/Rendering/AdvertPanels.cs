@@ -8,21 +8,34 @@ namespace Atelier.Desktop.Rendering;
 /// <summary>
 /// The studio's own adverts, the only ones a desktop shows: a friendly panel for the studio's
 /// next game (a little room drawn in shapes), the rewarded video's countdown and progress, and
-/// the banner in the strip under the canvas. Each panel shows its unit id in small print and has
-/// its close control where <see cref="HouseAdverts.CloseControl"/> says.
+/// the banner in the strip under the canvas. Each panel says in small print that it is an advert
+/// and has its close control where <see cref="HouseAdverts.CloseControl"/> says; while the video
+/// runs, the close control says that closing it now gives no hint.
 /// </summary>
-public sealed class AdvertPanels(Painter painter)
+public sealed class AdvertPanels(Painter painter, IReadOnlyDictionary<string, string> texts)
 {
-    private const string Kicker = "From our studio";
-    private const string Headline = "A new room is waiting";
-    private const string HeadlineJa = "次の部屋が、あなたを待っています";
-    private const string Body = "Colours, locks and little secrets in a brand-new studio to escape from. Coming soon.";
-    private const string RewardHeadline = "Your hint is on its way";
-    private const string RewardHeadlineJa = "ヒントまで、もう少し";
-    private const string SecondsLeft = "seconds left";
-    private const string ComingSoon = "Coming soon";
-    private const string BannerLine = "New from our studio: another little room to escape. Coming soon!";
-    private const string SmallPrint = "House advert";
+    // Every word the panels draw comes from assets/text, in both languages.
+    private string Kicker => T("advert_kicker");
+    private string Headline => T("advert_headline");
+    private string HeadlineJa => T("advert_headline_ja");
+    private string Body => T("advert_body");
+    private string RewardHeadline => T("advert_reward_headline");
+    private string RewardHeadlineJa => T("advert_reward_headline_ja");
+    private string SecondsLeft => T("advert_seconds_left");
+    private string ComingSoon => T("advert_coming_soon");
+    private string NoHint => T("advert_no_hint");
+    private string BannerLine => T("advert_banner");
+    private string SmallPrint => T("advert_small_print");
+
+    /// <summary>The keys of the panels' texts in assets/text.</summary>
+    public static IReadOnlyList<string> TextKeys { get; } = new[]
+    {
+        "advert_kicker", "advert_headline", "advert_headline_ja", "advert_body", "advert_reward_headline",
+        "advert_reward_headline_ja", "advert_seconds_left", "advert_coming_soon", "advert_no_hint", "advert_banner",
+        "advert_small_print",
+    };
+
+    private string T(string key) => texts.GetValueOrDefault(key, "");
 
     private static readonly Rgba Ink = Painter.Hex(0x4a3426);
     private static readonly Rgba Paper = Painter.Hex(0xfbf6ea);
@@ -40,11 +53,7 @@ public sealed class AdvertPanels(Painter painter)
     private static readonly Rgba Leaf = Painter.Hex(0x4aa04a);
     private static readonly Rgba Shadow = Painter.Hex(0x4a3426, 0.18f);
 
-    /// <summary>Every text the panels may draw, so the font holds their characters.</summary>
-    public static IEnumerable<string> Texts =>
-        new[] { Kicker, Headline, HeadlineJa, Body, ComingSoon, RewardHeadline, RewardHeadlineJa, SecondsLeft, BannerLine, SmallPrint + " · 0123456789" };
-
-    public static IEnumerable<float> FontSizes => new float[] { 18, 26, 32, 50, 96 };
+    public static IEnumerable<float> FontSizes => new float[] { 18, 20, 26, 32, 50, 96 };
 
     public void DrawOverlay(AdvertOverlay overlay, HouseAdverts house)
     {
@@ -54,8 +63,9 @@ public sealed class AdvertPanels(Painter painter)
         painter.Fill(new RectF(40, 150, 640, 1020), Paper, 36);
         if (overlay.Kind == OverlayKind.RewardedVideo) DrawRewarded(house);
         else DrawInterstitial();
-        painter.Text($"{SmallPrint} · {overlay.UnitId}", new RectF(40, 1196, 640, 40), 18, Painter.Hex(0x4a3426, 0.7f));
+        painter.Text(SmallPrint, new RectF(40, 1196, 640, 40), 18, Painter.Hex(0x4a3426, 0.7f));
         DrawCloseControl();
+        if (overlay.Kind == OverlayKind.RewardedVideo) DrawNoHintLabel();
     }
 
     private void DrawInterstitial()
@@ -67,7 +77,7 @@ public sealed class AdvertPanels(Painter painter)
         // A label on the picture's corner, not a button: the panel's only control is its close.
         painter.Fill(new RectF(84, 374, 220, 50), Mustard, 10);
         painter.Text(ComingSoon, new RectF(84, 374, 220, 50), 26, Ink);
-        painter.Text(Body, new RectF(90, 880, 540, 140), 32, Ink);
+        painter.Text(Body, new RectF(90, 870, 540, 200), 26, Ink);
     }
 
     private void DrawRewarded(HouseAdverts house)
@@ -83,6 +93,17 @@ public sealed class AdvertPanels(Painter painter)
         painter.Fill(bar, Shade, 15);
         var done = (float)Math.Clamp(house.Progress, 0, 1);
         if (done > 0) painter.Fill(bar with { W = Math.Max(30, bar.W * done) }, Teal, 15);
+    }
+
+    /// <summary>A tag beside the close control: the reward comes only at the end of the video.</summary>
+    private void DrawNoHintLabel()
+    {
+        var c = HouseAdverts.CloseControl;
+        var tag = new RectF(c.X - 372, c.CenterY - 34, 356, 68);
+        painter.Fill(tag with { X = tag.X + 3, Y = tag.Y + 4 }, Shadow, 14);
+        painter.Fill(tag, Paper, 14);
+        painter.Triangle(new Vector2(tag.X + tag.W, c.CenterY - 12), new Vector2(tag.X + tag.W + 14, c.CenterY), new Vector2(tag.X + tag.W, c.CenterY + 12), Paper);
+        painter.Text(NoHint, tag, 20, Ink);
     }
 
     private void DrawCloseControl()
@@ -143,6 +164,6 @@ public sealed class AdvertPanels(Painter painter)
         painter.Fill(new RectF(30, strip.Y + 24, 40, 68), WoodMid, 6);
         painter.Circle(62, strip.Y + 60, 4, Mustard);
         painter.Text(BannerLine, new RectF(100, strip.Y + 10, 600, 66), 26, Paper, TextAlign.Left);
-        painter.Text($"{SmallPrint} · {unitId}", new RectF(100, strip.Y + 78, 600, 26), 18, Painter.Hex(0xfbf6ea, 0.75f), TextAlign.Left);
+        painter.Text(SmallPrint, new RectF(100, strip.Y + 78, 600, 26), 18, Painter.Hex(0xfbf6ea, 0.75f), TextAlign.Left);
     }
 }

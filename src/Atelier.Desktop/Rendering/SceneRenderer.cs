@@ -1,11 +1,15 @@
+using System.Numerics;
 using Atelier.Desktop.Input;
 using Atelier.Desktop.Pictures;
 using Atelier.Platform;
 
 namespace Atelier.Desktop.Rendering;
 
-/// <summary>What the window shows beyond the screen itself on a frame.</summary>
-public readonly record struct Decorations(bool OutlineControls, LayerControl? Focus);
+/// <summary>
+/// What the window shows beyond the screen itself on a frame: the keyboard's outlines and ring,
+/// the control a tap has just lit, and the clear screen's confetti at its frame.
+/// </summary>
+public readonly record struct Decorations(bool OutlineControls, LayerControl? Focus, (RectF Rect, float Strength)? Press = null, long ConfettiFrame = 0);
 
 /// <summary>
 /// Draws a screen the way its layout says: each showing element in order, its fill, its picture
@@ -18,10 +22,14 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
     private static readonly Rgba Bars = Painter.Hex(0x2b211b);
     private static readonly Rgba HintOutline = Painter.Hex(0xd9a84e, 0.95f);
     private static readonly Rgba FocusOutline = Painter.Hex(0x4f8f8b);
+    private static readonly Rgba PressGlow = Painter.Hex(0xfbf6ea);
+    private static readonly Rgba PressRing = Painter.Hex(0xd9a84e);
+    private static readonly Rgba PressEdge = Painter.Hex(0x4a3426);
 
-    private readonly AdvertPanels adverts = new(painter);
+    /// <summary>The clear screen's element: the confetti falls over its picture, under its words and button.</summary>
+    private const string ClearScreen = "kuriagamen";
 
-    public static IEnumerable<string> OwnTexts => AdvertPanels.Texts;
+    private readonly AdvertPanels adverts = new(painter, assets.Texts);
 
     /// <summary>Canvas font sizes the window's own panels use.</summary>
     public static IEnumerable<float> OwnFontSizes => AdvertPanels.FontSizes;
@@ -33,14 +41,63 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
         painter.Clear(Bars);
         if (screen != null)
             foreach (var e in screen.Elements)
-                if (e.IsShowing) DrawElement(e);
+            {
+                if (!e.IsShowing) continue;
+                DrawElement(e);
+                if (e.Name == ClearScreen) DrawConfetti(decorations.ConfettiFrame);
+            }
         adverts.DrawBanner(house?.BannerShowing);
         if (house?.Overlay is { } overlay) adverts.DrawOverlay(overlay, house);
+        if (decorations.Press is var (pressed, strength)) DrawPress(pressed, strength);
         if (decorations.OutlineControls)
             foreach (var t in game.Layers.ControlsInSight())
                 painter.Outline(t.Rect, HintOutline, Math.Max(2, 4 * painter.Box.Scale), growPixels: 1);
         if (decorations.Focus is { } focus)
             painter.Outline(focus.Rect, FocusOutline, Math.Max(3, 6 * painter.Box.Scale), radius: 10, growPixels: 3);
+    }
+
+    /// <summary>
+    /// A tap's answer: the control it reached glows and gets a warm ring with a dark edge, so it
+    /// reads on a light newspaper as well as on a dark shelf.
+    /// </summary>
+    private void DrawPress(RectF r, float strength)
+    {
+        var radius = Math.Min(18, Math.Min(r.W, r.H) / 2);
+        var width = Math.Max(2, 5 * painter.Box.Scale);
+        painter.Fill(r, PressGlow with { A = 0.32f * strength }, radius);
+        painter.Outline(r, PressEdge with { A = 0.55f * strength }, width + Math.Max(2, 3 * painter.Box.Scale), radius);
+        painter.Outline(r, PressRing with { A = 0.95f * strength }, width, radius);
+    }
+
+    private void DrawConfetti(long frame)
+    {
+        foreach (var p in Confetti.At(frame))
+        {
+            var c = Painter.Hex(Confetti.Colours[p.Colour]);
+            var (cos, sin) = (MathF.Cos(p.Angle), MathF.Sin(p.Angle));
+            switch (p.Shape)
+            {
+                case 0:
+                    // A paper strip, turning as it falls.
+                    var u = new Vector2(cos, sin) * p.Size;
+                    var v = new Vector2(-sin, cos) * p.Size * 0.45f * MathF.Abs(MathF.Cos(p.Angle * 1.7f));
+                    var o = new Vector2(p.X, p.Y);
+                    painter.Triangle(o - u - v, o + u - v, o + u + v, c);
+                    painter.Triangle(o - u - v, o + u + v, o - u + v, c);
+                    break;
+                case 1:
+                    painter.Circle(p.X, p.Y, p.Size * 0.5f, c);
+                    break;
+                default:
+                    // A curl of ribbon.
+                    var a = new Vector2(p.X - cos * p.Size, p.Y - sin * p.Size);
+                    var m = new Vector2(p.X - sin * p.Size * 0.4f, p.Y + cos * p.Size * 0.4f);
+                    var b = new Vector2(p.X + cos * p.Size, p.Y + sin * p.Size);
+                    painter.Line(a.X, a.Y, m.X, m.Y, 5, c);
+                    painter.Line(m.X, m.Y, b.X, b.Y, 5, c);
+                    break;
+            }
+        }
     }
 
     private void DrawElement(SceneObject e)

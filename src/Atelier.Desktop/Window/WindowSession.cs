@@ -22,6 +22,7 @@ namespace Atelier.Desktop.Window;
 public sealed unsafe class WindowSession : IDisposable
 {
     private const string RoomScreen = "gamegamen";
+    private const string ClearScreen = "kuriagamen";
     private const double IdleRedraw = 1.0;
     private const double ResizeSettle = 0.25;
     // The stick moves the ring once per push: past the first mark, and back inside the second.
@@ -42,6 +43,7 @@ public sealed unsafe class WindowSession : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Queue<(float X, float Y, double Ms)> hostTaps = new();
     private readonly FocusRing focus = new();
+    private readonly PressFeedback press = new();
     private readonly RasterCache cache = RasterCache.Default();
     private readonly Dictionary<SDL_JoystickID, nint> gamepads = new();
 
@@ -81,10 +83,13 @@ public sealed unsafe class WindowSession : IDisposable
     private double? roomTapMs;
     private bool roomFramePending;
     private bool firstFramePresented;
+    // Frames the clear screen has been in sight; a script's run keeps the confetti still.
+    private long confettiFrame;
 
     /// <summary>Everything a drawn frame depends on; a frame is drawn again when it changes.</summary>
     private readonly record struct Look(Screen? Screen, int Version, AdvertOverlay? Overlay, string? Banner, int Seconds, int Progress,
-        bool Hand, bool Outlines, LayerControl? Focus, int Width, int Height, bool Focused, int Fonts);
+        bool Hand, bool Outlines, LayerControl? Focus, int Width, int Height, bool Focused, int Fonts,
+        (RectF Rect, float Strength)? Press, long Confetti);
 
     public WindowSession(Game game, IEnumerable<HostStep>? script, LaunchOptions options, GameSettings settings, TextWriter log, TextWriter stderr, SdlAudio audio, MainThreadWindow? opened)
     {
@@ -314,7 +319,15 @@ public sealed unsafe class WindowSession : IDisposable
                 if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != SDL_BUTTON_LEFT) break;
                 fixed (SDL_Event* p = &e) SDL_ConvertEventToRenderCoordinates(window!.Renderer, p);
                 pointer = (e.button.x, e.button.y);
+                press.Press();
                 TapAtPixel(e.button.x, e.button.y);
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != SDL_BUTTON_LEFT) break;
+                press.Release(game.FrameNumber);
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_UP:
+                press.Release(game.FrameNumber);
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                 if (e.motion.which == SDL_TOUCH_MOUSEID) break;
@@ -327,6 +340,7 @@ public sealed unsafe class WindowSession : IDisposable
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                 // A finger taps where it touches, like a click.
                 fixed (SDL_Event* p = &e) SDL_ConvertEventToRenderCoordinates(window!.Renderer, p);
+                press.Press();
                 TapAtPixel(e.tfinger.x, e.tfinger.y);
                 break;
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
@@ -487,6 +501,8 @@ public sealed unsafe class WindowSession : IDisposable
         }
         advertAtFrameStart = game.House?.Overlay?.Kind;
         game.RunFrame();
+        if (game.Screen?.Find(ClearScreen)?.IsShowing != true) confettiFrame = 0;
+        else if (script == null) confettiFrame++;
         return true;
     }
 
@@ -496,6 +512,7 @@ public sealed unsafe class WindowSession : IDisposable
     /// </summary>
     private void OnTapDelivered(DeliveredTap tap)
     {
+        press.Note(tap, Letterbox.CanvasWidth, Letterbox.CanvasHeight);
         var ms = scriptTapMs;
         if (hostTaps.TryPeek(out var queued) && queued.X == tap.X && queued.Y == tap.Y) ms = hostTaps.Dequeue().Ms;
         var rate = game.RunSettings.TargetFrameRate;
@@ -542,7 +559,20 @@ public sealed unsafe class WindowSession : IDisposable
         return new Look(game.Screen, game.Screen?.Version ?? 0, overlay, house?.BannerShowing,
             rewarded ? (int)Math.Ceiling(house!.SecondsLeft - 1e-9) : 0, rewarded ? (int)(house!.Progress * 1000) : 0,
             hand, outlinesHeld, focus.Visible ? focus.Current(ControlsInSight.InReadingOrder(game)) : null,
-            box.WindowWidth, box.WindowHeight, window!.Focused, fonts!.Version);
+            box.WindowWidth, box.WindowHeight, window!.Focused, fonts!.Version,
+            PressInSight(), game.Screen?.Find(ClearScreen)?.IsShowing == true ? confettiFrame : -1);
+    }
+
+    /// <summary>
+    /// The control a tap lit, while it is still the one a tap there would reach: when the tap
+    /// opened a close-up or raised the cover, the new picture is the answer, not a glow over it.
+    /// </summary>
+    private (RectF Rect, float Strength)? PressInSight()
+    {
+        if (press.Lit(game.FrameNumber) is not var (control, strength)) return null;
+        if (control.Element is { } element && game.Screen?.TakesTapAt(element) != true) return null;
+        if (control.Element == null && game.House?.Overlay == null) return null;
+        return (control.Rect, strength);
     }
 
     private bool ShouldDraw(double now)
@@ -572,7 +602,7 @@ public sealed unsafe class WindowSession : IDisposable
     {
         var look = CurrentLook();
         pictures!.BeginFrame();
-        renderer!.Draw(game, new Decorations(look.Outlines, look.Focus));
+        renderer!.Draw(game, new Decorations(look.Outlines, look.Focus, look.Press, Math.Max(0, look.Confetti)));
         var shot = screenshotPath != null ? ReadPixels() : null;
         SDL_RenderPresent(window!.Renderer);
         lastLook = look;
@@ -622,7 +652,14 @@ public sealed unsafe class WindowSession : IDisposable
             resizedAt = -1;
             WantPictures(game.Screen?.Name ?? GameSettings.FirstScreen);
         }
-        if (game.Screen != null) pictures!.WaitFor(PictureLibrary.InSight(game.Screen, rasterBox), TimeSpan.FromSeconds(10));
+        if (game.Screen != null)
+        {
+            var inSight = PictureLibrary.InSight(game.Screen, rasterBox);
+            pictures!.WaitFor(inSight, TimeSpan.FromSeconds(10));
+            // Taken all the same, but said: a screenshot with holes is not what a player sees.
+            var missing = inSight.Distinct().Count(r => !pictures.HasAll(new[] { r }));
+            if (missing > 0) stderr.WriteLine($"atelier: the screenshot {path} was taken with {missing} pictures in sight not ready");
+        }
         Present(path);
     }
 

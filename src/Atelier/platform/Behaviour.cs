@@ -3,7 +3,7 @@ namespace Atelier.Platform;
 /// <summary>
 /// A screen's controller or component. The platform creates it when its screen loads, binds its
 /// element, toggle and clip fields by name from the layout, then calls <see cref="OnCreated"/>,
-/// <see cref="OnScreenStarted"/> and, once per game frame, <see cref="OnFrame"/>.
+/// <see cref="OnScreenStarted"/> and, once per game frame, <see cref="OnFrame"/> and <see cref="OnFrameEnd"/>.
 /// </summary>
 public abstract class Behaviour
 {
@@ -22,6 +22,8 @@ public abstract class Behaviour
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnScreenStarted() { }
     protected internal virtual void OnFrame() { }
+    /// <summary>Called last in every game frame, after the sequences have stepped.</summary>
+    protected internal virtual void OnFrameEnd() { }
 
     protected Game Game => game ?? throw new InvalidOperationException("not attached to a game");
     protected Screen Screen => screen ?? throw new InvalidOperationException("not attached to a screen");

@@ -79,6 +79,7 @@ public sealed class Game
             GameFault.Naming($"the frame update of {screen.Controller.GetType().Name}", screen.Controller.OnFrame);
             foreach (var c in screen.Components) GameFault.Naming($"the frame update of {c.GetType().Name}", c.OnFrame);
             screen.Sequences.Step();
+            foreach (var c in screen.Components) GameFault.Naming($"the frame end of {c.GetType().Name}", c.OnFrameEnd);
         }
         if (requestedScreen != null)
         {
