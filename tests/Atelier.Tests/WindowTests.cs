@@ -180,7 +180,7 @@ public sealed class WindowTests : IDisposable
                     expected.Add($"{w}x{h}");
                 }
         Thread.Sleep(1000);
-        var folders = Directory.GetDirectories(pictures).Select(Path.GetFileName).Order().ToList();
+        var folders = Directory.GetDirectories(pictures).Select(d => Path.GetFileName(d)).Order().ToList();
         Assert.Equal(new[] { opened, settled }.Select(b => Desktop.Pictures.RasterCache.ScaleName(b.Scale)).Distinct().Order().ToList(), folders);
         var strays = Directory.EnumerateFiles(pictures, "*.png", SearchOption.AllDirectories)
             .Select(f => Path.GetFileNameWithoutExtension(f)[(Path.GetFileNameWithoutExtension(f).LastIndexOf('-') + 1)..])
