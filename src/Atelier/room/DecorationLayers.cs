@@ -90,6 +90,8 @@ public static class DecorationLayers
 public sealed class kazari : Behaviour
 {
     private (SceneObject Element, string Layer)[] layers = Array.Empty<(SceneObject, string)>();
+    // What the layers were last worked out from: every item's place and the progress flags.
+    private long appliedLook = -1;
 
     protected internal override void OnScreenStarted()
     {
@@ -103,51 +105,73 @@ public sealed class kazari : Behaviour
     private void Apply()
     {
         if (Screen.Controller is not velmohomescript room || layers.Length == 0) return;
+        // Most frames change nothing the layers are drawn from.
+        var key = room.LookKey();
+        if (key == appliedLook) return;
         var look = RoomLook.Of(room);
         foreach (var (e, layer) in layers)
         {
             if (DecorationLayers.Shows(layer, look)) e.Show();
             else e.Hide();
         }
+        appliedLook = key;
     }
 }
 
 public sealed partial class velmohomescript
 {
-    /// <summary>Where each of the twelve items is, by the name its elements share.</summary>
-    public Dictionary<string, ItemPlace> ItemPlaces()
+    /// <summary>The twelve items by the name their elements share: the icon in the bar and the used-up mark, where there is one.</summary>
+    private static readonly (string Name, Func<velmohomescript, SceneObject> Icon, Func<velmohomescript, SceneObject?> Used)[] Items =
     {
-        static ItemPlace P(SceneObject icon, SceneObject? used) =>
-            icon.IsShowing ? ItemPlace.Held : used is { IsShowing: true } ? ItemPlace.UsedUp : ItemPlace.NotFound;
-        return new()
-        {
-            ["bou"] = P(bouaikon, siyougobou),
-            ["angou"] = P(angouaikon, siyougoangou),
-            ["botan"] = P(botanaikon, siyougobotan),
-            ["cutter"] = P(cutteraikon, siyougocutter),
-            ["kaiga"] = P(kaigaaikon, siyougokaiga),
-            ["paretto"] = P(parettoaikon, null),
-            ["parettoenogu"] = P(parettoenoguaikon, null),
-            ["enoguset"] = P(enogusetaikon, siyougoenoguset),
-            ["sumaho"] = P(sumahoaikon, siyougosumaho),
-            ["enogu"] = P(enoguaikon, siyougoenogu),
-            ["rimokon"] = P(rimokonaikon, siyougorimokon),
-            ["kagi"] = P(kagiaikon, null),
-        };
-    }
+        ("bou", r => r.bouaikon, r => r.siyougobou),
+        ("angou", r => r.angouaikon, r => r.siyougoangou),
+        ("botan", r => r.botanaikon, r => r.siyougobotan),
+        ("cutter", r => r.cutteraikon, r => r.siyougocutter),
+        ("kaiga", r => r.kaigaaikon, r => r.siyougokaiga),
+        ("paretto", r => r.parettoaikon, _ => null),
+        ("parettoenogu", r => r.parettoenoguaikon, _ => null),
+        ("enoguset", r => r.enogusetaikon, r => r.siyougoenoguset),
+        ("sumaho", r => r.sumahoaikon, r => r.siyougosumaho),
+        ("enogu", r => r.enoguaikon, r => r.siyougoenogu),
+        ("rimokon", r => r.rimokonaikon, r => r.siyougorimokon),
+        ("kagi", r => r.kagiaikon, _ => null),
+    };
+
+    private ItemPlace PlaceOf(int item) =>
+        Items[item].Icon(this).IsShowing ? ItemPlace.Held
+        : Items[item].Used(this) is { IsShowing: true } ? ItemPlace.UsedUp : ItemPlace.NotFound;
+
+    /// <summary>Where each of the twelve items is.</summary>
+    public Dictionary<string, ItemPlace> ItemPlaces() =>
+        Enumerable.Range(0, Items.Length).ToDictionary(i => Items[i].Name, PlaceOf);
+
+    /// <summary>The progress flags the room's pictures are drawn from.</summary>
+    private static readonly (string Name, Func<velmohomescript, bool> IsSet)[] ProgressFlags =
+    {
+        (nameof(isuidou), r => r.isuidou),
+        (nameof(gizayajirusimita), r => r.gizayajirusimita),
+        (nameof(parettouramita), r => r.parettouramita),
+        (nameof(sumahogamenmita), r => r.sumahogamenmita),
+        (nameof(tvsuujimita), r => r.tvsuujimita),
+        (nameof(suujiekaita), r => r.suujiekaita),
+        (nameof(tana4irotuketa), r => r.tana4irotuketa),
+        (nameof(tana4hintmita), r => r.tana4hintmita),
+    };
 
     /// <summary>The names of the progress flags that are set.</summary>
-    public HashSet<string> SetFlags()
+    public HashSet<string> SetFlags() => ProgressFlags.Where(f => f.IsSet(this)).Select(f => f.Name).ToHashSet();
+
+    /// <summary>
+    /// Everything <see cref="RoomLook.Of"/> reads, as one number (a bit for each flag, two for each
+    /// item's place), to tell cheaply whether any of it has changed.
+    /// </summary>
+    internal long LookKey()
     {
-        var set = new HashSet<string>();
-        if (isuidou) set.Add(nameof(isuidou));
-        if (gizayajirusimita) set.Add(nameof(gizayajirusimita));
-        if (parettouramita) set.Add(nameof(parettouramita));
-        if (sumahogamenmita) set.Add(nameof(sumahogamenmita));
-        if (tvsuujimita) set.Add(nameof(tvsuujimita));
-        if (suujiekaita) set.Add(nameof(suujiekaita));
-        if (tana4irotuketa) set.Add(nameof(tana4irotuketa));
-        if (tana4hintmita) set.Add(nameof(tana4hintmita));
-        return set;
+        long key = 0;
+        for (var i = 0; i < ProgressFlags.Length; i++)
+            if (ProgressFlags[i].IsSet(this)) key |= 1L << i;
+        for (var i = 0; i < Items.Length; i++)
+            key |= (long)PlaceOf(i) << (ProgressFlags.Length + 2 * i);
+        return key;
     }
 }
