@@ -72,14 +72,15 @@ public sealed class Game
             var delivered = Layers.Tap(FrameNumber, x, y, Screen?.Name);
             TapDelivered?.Invoke(delivered);
         }
-        GameFault.Naming("an advert's event handler", () => House?.Tick());
+        // Every frame: nothing is allocated for naming a step unless it fails.
+        GameFault.Naming(this, static g => g.House?.Tick(), static _ => "an advert's event handler");
         if (Screen != null && requestedScreen == null)
         {
             var screen = Screen;
-            GameFault.Naming($"the frame update of {screen.Controller.GetType().Name}", screen.Controller.OnFrame);
-            foreach (var c in screen.Components) GameFault.Naming($"the frame update of {c.GetType().Name}", c.OnFrame);
+            GameFault.Naming(screen.Controller, static b => b.OnFrame(), static b => $"the frame update of {b.GetType().Name}");
+            foreach (var c in screen.Components) GameFault.Naming(c, static b => b.OnFrame(), static b => $"the frame update of {b.GetType().Name}");
             screen.Sequences.Step();
-            foreach (var c in screen.Components) GameFault.Naming($"the frame end of {c.GetType().Name}", c.OnFrameEnd);
+            foreach (var c in screen.Components) GameFault.Naming(c, static b => b.OnFrameEnd(), static b => $"the frame end of {b.GetType().Name}");
         }
         if (requestedScreen != null)
         {
@@ -116,10 +117,11 @@ public sealed class GameFault(string operation, Exception cause) : Exception($"{
 {
     public string Operation { get; } = operation;
 
-    internal static void Naming(string operation, Action run)
+    /// <summary>Runs a step of the game on one thing; a step that throws becomes a fault naming it.</summary>
+    internal static void Naming<T>(T on, Action<T> run, Func<T, string> operation)
     {
-        try { run(); }
-        catch (Exception e) when (e is not GameFault) { throw new GameFault(operation, e); }
+        try { run(on); }
+        catch (Exception e) when (e is not GameFault) { throw new GameFault(operation(on), e); }
     }
 }
 
