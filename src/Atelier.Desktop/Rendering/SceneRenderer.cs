@@ -27,7 +27,7 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
     private static readonly Rgba PressEdge = Painter.Hex(0x4a3426);
 
     /// <summary>The clear screen's element: the confetti falls over its picture, under its words and button.</summary>
-    private const string ClearScreen = "kuriagamen";
+    public const string ClearScreen = "kuriagamen";
 
     private readonly AdvertPanels adverts = new(painter, assets.Texts);
 

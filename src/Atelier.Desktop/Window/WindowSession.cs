@@ -22,7 +22,6 @@ namespace Atelier.Desktop.Window;
 public sealed unsafe class WindowSession : IDisposable
 {
     private const string RoomScreen = "gamegamen";
-    private const string ClearScreen = "kuriagamen";
     private const double IdleRedraw = 1.0;
     private const double ResizeSettle = 0.25;
     // The stick moves the ring once per push: past the first mark, and back inside the second.
@@ -501,7 +500,7 @@ public sealed unsafe class WindowSession : IDisposable
         }
         advertAtFrameStart = game.House?.Overlay?.Kind;
         game.RunFrame();
-        if (game.Screen?.Find(ClearScreen)?.IsShowing != true) confettiFrame = 0;
+        if (game.Screen?.Find(SceneRenderer.ClearScreen)?.IsShowing != true) confettiFrame = 0;
         else if (script == null) confettiFrame++;
         return true;
     }
@@ -560,7 +559,7 @@ public sealed unsafe class WindowSession : IDisposable
             rewarded ? (int)Math.Ceiling(house!.SecondsLeft - 1e-9) : 0, rewarded ? (int)(house!.Progress * 1000) : 0,
             hand, outlinesHeld, focus.Visible ? focus.Current(ControlsInSight.InReadingOrder(game)) : null,
             box.WindowWidth, box.WindowHeight, window!.Focused, fonts!.Version,
-            PressInSight(), game.Screen?.Find(ClearScreen)?.IsShowing == true ? confettiFrame : -1);
+            PressInSight(), game.Screen?.Find(SceneRenderer.ClearScreen)?.IsShowing == true ? confettiFrame : -1);
     }
 
     /// <summary>

@@ -58,7 +58,7 @@ public sealed class RandomTaps(AssetCatalog assets, int seed)
         while (done < taps && clock.Elapsed < limit)
         {
             var start = Starts[random.Next(Starts.Count)];
-            var segment = new Segment(done, start,
+            var segment = new Segment(start,
                 new AdvertSettings { Fill = random.NextDouble() < 0.2 ? 0 : 0.8, DelaySeconds = 0.5, RewardedSeconds = 2 }, random.Next());
             // Each store the runs start from is itself finished once, as a save would be.
             if (startsChecked.Add(start)) segment.Saves.Add((done, 0, start));
@@ -102,7 +102,7 @@ public sealed class RandomTaps(AssetCatalog assets, int seed)
     /// One run from a new process: where it started, with which adverts, the taps it made and
     /// the saves among them, enough to play it again up to any of its taps.
     /// </summary>
-    private sealed record Segment(int FirstTap, IReadOnlyDictionary<string, int> Start, AdvertSettings Adverts, int AdvertSeed)
+    private sealed record Segment(IReadOnlyDictionary<string, int> Start, AdvertSettings Adverts, int AdvertSeed)
     {
         public List<(float X, float Y, int Gap)> Inputs { get; } = new();
         public List<(int Tap, int Inputs, IReadOnlyDictionary<string, int> Values)> Saves { get; } = new();
