@@ -24,7 +24,7 @@ public sealed class RoomSolver
         /// <summary>What became of the game, in one line.</summary>
         public string Line => Won ? $"cleared in {Taps} taps, {Frames} frames"
             : LostClue != null
-                ? $"the room can no longer be won by what it shows: {Failure}, so {LostClue} can no longer be found; only a player who knows the codes from outside the game could still open shelf 4 and the box on the table"
+                ? $"the room can no longer be won by what it shows: {Failure}; {LostClue} can no longer be found, so only a player who knows the codes from outside the game could still win"
                 : $"the room can no longer be won: {Failure}";
 
         public override string ToString() => Won ? Line : $"cannot win: {Failure}";
@@ -59,7 +59,7 @@ public sealed class RoomSolver
     // table once shelf 4 is open, and the door with the key from the box.
     private const string CodesOnlyFrom = "open shelf 4";
 
-    private const string ShelfFourClue = "shelf 4's code (the numbers the paint set paints on the canvas, read with the coloured shelf)";
+    private const string ShelfFourClue = "shelf 4's code, painted on the canvas with the paint set,";
 
     private Result Run()
     {
@@ -352,7 +352,8 @@ public sealed class RoomSolver
         string? NotHeld(string item)
         {
             var words = ProgressTable.Item(item).Words;
-            return Held(item) ? null : Used(item) ? $"the {words} is used up" : $"the {words} is not in the bar";
+            var are = words.EndsWith('s') ? "are" : "is";
+            return Held(item) ? null : Used(item) ? $"the {words} {are} used up" : $"the {words} {are} not in the bar";
         }
 
         return new Step[]
