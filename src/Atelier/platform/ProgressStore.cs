@@ -301,12 +301,15 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
 
     private static string Reason(Exception e) => BoundedRead.ShortMessage(e);
 
+    // Text is written as itself, not as \u escapes, so that a value kept for someone else keeps its size.
+    private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private byte[] Serialize()
     {
         // Compact: what the game writes is never larger than it need be, so it always loads again.
         var obj = new JsonObject();
         foreach (var (k, v) in raw) obj[k] = v?.DeepClone();
-        return Encoding.UTF8.GetBytes(obj.ToJsonString() + "\n");
+        return Encoding.UTF8.GetBytes(obj.ToJsonString(WriteOptions) + "\n");
     }
 
     private void RemoveStaleTemporaryFiles()
