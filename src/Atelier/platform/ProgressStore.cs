@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 using System.Text;
 using System.Text.Json;
@@ -189,8 +188,9 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         return f.Outcome;
     }
 
-    private string NewTemporaryName() =>
-        Path.Combine(Folder, TempPrefix + Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant() + TempSuffix);
+    // A new GUID comes from the system's secure random source (not a crypto library the game
+    // would have to bring): nobody can plant a file under the name before the game makes it.
+    private string NewTemporaryName() => Path.Combine(Folder, TempPrefix + Guid.NewGuid().ToString("N") + TempSuffix);
 
     /// <summary>A flush on Linux: every step is a call of its own, and every call's answer is looked at.</summary>
     private Failure? WriteWithTheCLibrary(byte[] bytes)
