@@ -153,4 +153,16 @@ public class SaveFaultTests(ITestOutputHelper output)
         }
         output.WriteLine(string.Join('\n', report));
     }
+
+    [StraceFact]
+    public void AStoreFolderThatCannotBeLockedIsRefused()
+    {
+        // A disk without locks: every lock the program asks for fails as such a disk fails it.
+        var store = NewFolder("nolocks");
+        var r = Run("strace", new[] { "-o", "/dev/null", "-e", "trace=flock", "-e", "inject=flock:error=ENOLCK" }.Concat(Game(store)).ToArray());
+        Assert.Equal(2, r.Code);
+        var line = Assert.Single(r.Errors.Trim().Split('\n'));
+        Assert.Equal($"atelier: --store {store}: the folder cannot be locked against a second game (No locks available); keep the progress on a disk that can lock files, with --store", line);
+        Assert.Empty(Directory.GetFileSystemEntries(store));
+    }
 }
