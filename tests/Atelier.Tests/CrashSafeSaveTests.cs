@@ -7,9 +7,9 @@ namespace Atelier.Tests;
 public class CrashSafeSaveTests(ITestOutputHelper output)
 {
     /// <summary>
-    /// A process saves a new game over a store full of old values and is killed at a random moment,
-    /// most often while its first save is still writing key after key: after every kill the file
-    /// must load, and every key must hold its old value or its new one.
+    /// A process saves a new game over a store full of old values, again and again, and is killed at
+    /// a random moment, most often soon after its first save: after every kill the file must load
+    /// and hold the old values or the new ones, all of them.
     /// </summary>
     [Fact]
     public void KillingASavingProcessAtAnyMomentLeavesOldOrNewValues()
@@ -53,8 +53,10 @@ public class CrashSafeSaveTests(ITestOutputHelper output)
             // Put the old state back for the next round.
             File.WriteAllText(file, old.ToJsonString());
         }
-        output.WriteLine($"{kills} kills, {mixed} of them in the middle of a save");
+        output.WriteLine($"{kills} kills, {mixed} of them leaving a mixture of two saves");
         Assert.True(kills >= 3, $"only {kills} kills in the time allowed");
+        // A save is written whole: a kill leaves the old values or the new ones, never some of each.
+        Assert.Equal(0, mixed);
     }
 
     private static string? ReadOrNull(string file)

@@ -170,6 +170,94 @@ public class ProgressStoreTests
         Assert.Equal(1, (int)json["saved21"]!);
     }
 
+    [Fact]
+    public void ALinkPlantedInTheStoreFolderNeverLeadsAWriteOutsideIt()
+    {
+        var folder = NewFolder();
+        var victim = Path.Combine(NewFolder(), "someone-elses-file");
+        File.WriteAllText(victim, "not the game's");
+        var file = Path.Combine(folder, FileProgressStore.FileName);
+        var warnings = new StringWriter();
+        using var s = new FileProgressStore(folder, warnings);
+        s.SetInt("saved0", 2);
+
+        // Links under every name a temporary of this game has had, or might be guessed to have.
+        var guesses = new[] { $".{FileProgressStore.FileName}.{Environment.ProcessId}.tmp", $".{FileProgressStore.FileName}.tmp", $".{FileProgressStore.FileName}.0.tmp" };
+        foreach (var g in guesses) File.CreateSymbolicLink(Path.Combine(folder, g), victim);
+        Assert.Equal(SaveOutcome.Saved, s.Flush());
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.Equal(2, (int)JsonNode.Parse(File.ReadAllText(file))!["saved0"]!);
+
+        // The progress file itself swapped for a link: the save is refused, the link left as it is.
+        File.Delete(file);
+        File.CreateSymbolicLink(file, victim);
+        s.SetInt("saved1", 1);
+        Assert.Equal(SaveOutcome.FolderUnusable, s.Flush());
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+        Assert.Equal(victim, new FileInfo(file).LinkTarget);
+        Assert.Contains("the progress file is now a link, not a file", warnings.ToString());
+        Assert.Equal(guesses.Append(FileProgressStore.FileName).Order(), Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void AStoreOpenedToReadChangesNothingAnywhere()
+    {
+        var root = NewFolder();
+        var damaged = Path.Combine(root, "damaged");
+        Directory.CreateDirectory(damaged);
+        File.WriteAllText(Path.Combine(damaged, FileProgressStore.FileName), """{ "saved0": 1, "saved0": 5 }""");
+        File.WriteAllText(Path.Combine(damaged, ".progress.json.77.tmp"), "left by a killed game");
+        var before = Directory.GetFileSystemEntries(root, "*", SearchOption.AllDirectories).Order().ToList();
+
+        var warnings = new StringWriter();
+        using (var s = FileProgressStore.OpenToRead(damaged, warnings))
+        {
+            Assert.Equal(0, s.GetInt("saved0"));
+            Assert.Contains("it is left as it is", warnings.ToString());
+            s.SetInt("saved0", 2);
+            Assert.Equal(SaveOutcome.Failed, s.Flush());
+        }
+        using (var missing = FileProgressStore.OpenToRead(Path.Combine(root, "not", "there"), TextWriter.Null))
+            Assert.Equal(0, missing.GetInt("saved0"));
+        Assert.Equal(before, Directory.GetFileSystemEntries(root, "*", SearchOption.AllDirectories).Order());
+        Assert.Equal("""{ "saved0": 1, "saved0": 5 }""", File.ReadAllText(Path.Combine(damaged, FileProgressStore.FileName)));
+    }
+
+    public static TheoryData<string, string, bool> Sizes => new()
+    {
+        // what the file holds beside the game's keys, whether the game keeps it
+        { "the largest kept value of a store met in play (1,039,998 bytes in all)", new string('x', 1_039_998 - 40), true },
+        { "text that is larger escaped than as itself", string.Concat(Enumerable.Repeat("絵", 300_000)), true },
+        { "text that grows past the limit as it is written back", string.Concat(Enumerable.Repeat("😀", 200_000)), false },
+        { "a file too close to the limit to take a save's keys", new string('x', FileProgressStore.MaxFileBytes - 1_000), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void WhatTheGameWritesItsNextStartAlwaysAccepts(string what, string pad, bool kept)
+    {
+        var folder = NewFolder();
+        var file = Path.Combine(folder, FileProgressStore.FileName);
+        // The text as it stands: only a writer escapes it.
+        File.WriteAllText(file, "{\"saved0\": 2, \"pad\": \"" + pad + "\"}");
+        Assert.True(new FileInfo(file).Length <= FileProgressStore.MaxFileBytes, what);
+        using (var s = new FileProgressStore(folder, TextWriter.Null))
+        {
+            Assert.Equal(kept, s.KeptAside == null);
+            // Every key of a save at its widest.
+            for (var i = 0; i <= 20; i++) s.SetInt("saved" + i, int.MinValue);
+            Assert.Equal(SaveOutcome.Saved, s.Flush());
+        }
+        Assert.True(new FileInfo(file).Length <= FileProgressStore.MaxFileBytes, what);
+        var text = File.ReadAllText(file);
+        Assert.DoesNotContain("\n  ", text);
+        using var again = new FileProgressStore(folder, TextWriter.Null);
+        Assert.Null(again.KeptAside);
+        Assert.Equal(int.MinValue, again.GetInt("saved20"));
+        Assert.Equal(kept, again.GetInt("saved0") == int.MinValue && (string?)JsonNode.Parse(text)!["pad"] == pad);
+    }
+
     public static TheoryData<Exception, SaveOutcome> Errors => new()
     {
         { new IOException("No space left on device", 28), SaveOutcome.DiskFull },

@@ -33,14 +33,14 @@ public class SavingTests
     }
 
     [Fact]
-    public void ASaveWritesAndFlushesTwentyOneKeysShowsTheMessageAndTheNextTapClearsIt()
+    public void ASaveSetsTwentyOneKeysWritesThemOnceShowsTheMessageAndTheNextTapClearsIt()
     {
         var store = new MemoryProgressStore();
         var g = new TestGame(store).EnterRoom();
         g.Room.isuidou = true;
         g.Room.tana4hintmita = true;
         g.Tap("save");
-        Assert.Equal(21, store.Flushes);
+        Assert.Equal(1, store.Flushes);
         Assert.Equal(21, store.Values.Count);
         Assert.Equal(1, store.GetInt("saved13"));
         Assert.Equal(1, store.GetInt("saved20"));
@@ -51,7 +51,7 @@ public class SavingTests
         Assert.False(g.Showing("saveendtext") || g.Showing("uwagaki"));
         Assert.True(g.Showing("syoumen"));
         g.Tap("save");
-        Assert.Equal(42, store.Flushes);
+        Assert.Equal(2, store.Flushes);
         Assert.Equal(1, store.GetInt("saved13"));
     }
 

@@ -79,6 +79,16 @@ public class SolverTests
         var result = RoomSolver.Solve(new TestGame(Save(save)).Game);
         Assert.False(result.Won, what);
         Assert.Equal(step, result.Failure);
+        // Shelf 4 opens on its code with nothing held: with the codes known, the room is still won.
+        Assert.NotNull(result.LostClue);
+    }
+
+    [Fact]
+    public void AStuckChainIsStillWonWhenTheCanvasAndTheColouredShelfShowShelfFoursCode()
+    {
+        // The stick used with no smartphone found, but the numbers painted and the shelf coloured.
+        var result = RoomSolver.Solve(new TestGame(Save((1, 2), (2, 1), (3, 2), (4, 2), (5, 2), (6, 1), (13, 1), (14, 1), (15, 1), (18, 1), (19, 1))).Game);
+        Assert.True(result.Won, result.Line);
     }
 
     [Fact]
@@ -94,7 +104,8 @@ public class SolverTests
             """{ "saved0": 2, "saved1": 2, "saved2": 2, "saved3": 2, "saved4": 2, "saved5": 2, "saved6": 1, "saved9": 2, "saved10": 0, "saved13": 1, "saved14": 1, "saved15": 1, "saved16": 1 }""");
         var lost = Scripts.Run(new[] { "--headless", "--store", store, "--solve" });
         Assert.Equal(1, lost.ExitCode);
-        Assert.Equal("atelier: the room can no longer be won: open left box 1: the code paper is used up", lost.Errors.Trim());
+        Assert.Equal("atelier: the room can no longer be won by what it shows: open left box 1: the code paper is used up; shelf 4's code, "
+            + "painted on the canvas with the paint set, can no longer be found, so only a player who knows the codes from outside the game could still win", lost.Errors.Trim());
 
         var bad = Scripts.Run(new[] { "--solve", "--random-taps", "10" });
         Assert.Equal(2, bad.ExitCode);

@@ -100,7 +100,7 @@ public class SoundFileTests
         File.WriteAllText(settings, """{ "audio": { "music": 1, "effects": 0 } }""");
         var wav = Path.Combine(dir, "mix.wav");
         var log = Path.Combine(dir, "mix.log");
-        var r = Scripts.Run(["--headless", "--store", dir, "--settings", settings, "--script", script, "--audio-out", wav, "--log", log]);
+        var r = Scripts.Run(["--headless", "--store", Path.Combine(dir, "store"), "--settings", settings, "--script", script, "--audio-out", wav, "--log", log]);
         Assert.True(r.ExitCode == 0, r.Errors);
 
         var mix = WavFile.Read(wav);

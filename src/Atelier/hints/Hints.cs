@@ -125,22 +125,8 @@ public sealed partial class velmohomescript
         HintsJa[n - 1].Show();
     }
 
-    /// <summary>The hint for the first stage of the game's chain not yet done.</summary>
-    private int HintStage()
-    {
-        static bool Found(SceneObject icon, SceneObject used) => icon.IsShowing || used.IsShowing;
-        if (!Found(botanaikon, siyougobotan)) return 1;
-        if (!Found(cutteraikon, siyougocutter)) return 2;
-        if (!Found(kaigaaikon, siyougokaiga)) return 3;
-        if (!gizayajirusimita) return 4;
-        if (!parettoaikon.IsShowing && !parettoenoguaikon.IsShowing && !enogusetaikon.IsShowing && !siyougoenoguset.IsShowing) return 5;
-        if (!Found(sumahoaikon, siyougosumaho)) return 6;
-        if (!Found(enoguaikon, siyougoenogu)) return 7;
-        if (!Found(rimokonaikon, siyougorimokon)) return 8;
-        if (!Found(enogusetaikon, siyougoenoguset)) return 9;
-        if (!tana4hintmita) return 10;
-        return 11;
-    }
+    /// <summary>The hint for the first stage of the game's chain not yet done, by the stages of the progress table.</summary>
+    private int HintStage() => ProgressTable.HintFor(this);
 
     public void hintkesu()
     {

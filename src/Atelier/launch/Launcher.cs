@@ -24,6 +24,7 @@ public static class Launcher
         GameSettings settings;
         AssetCatalog assets;
         Script? script = null;
+        string? storeFolder = null, noStoreFolder = null;
         try
         {
             options = LaunchOptions.Parse(args);
@@ -37,6 +38,9 @@ public static class Launcher
                 stdout.WriteLine($"atelier {GameVersion.Text}");
                 return 0;
             }
+            // Before any output file is looked at: one inside the store folder is refused untouched.
+            (storeFolder, noStoreFolder) = StoreFolderOf(options);
+            if (storeFolder != null) StoreOutputs.Check(options, storeFolder);
             OutputFiles.Check(options);
             settings = SettingsFile.Load(options.SettingsFile);
             assets = (locateAssets ?? AssetCatalog.Locate)();
@@ -84,11 +88,17 @@ public static class Launcher
             return 1;
         }
 
+        if (storeFolder == null)
+        {
+            stderr.WriteLine($"atelier: cannot tell where to keep the saved progress: {noStoreFolder}; set HOME to the player's home folder, or give --store DIR");
+            return 2;
+        }
         IProgressStore store;
         FileProgressStore? fileStore = null;
         try
         {
-            store = fileStore = new FileProgressStore(options.StoreFolder ?? FileProgressStore.DefaultFolder(), stderr);
+            // The solver plays the saved game and writes nothing: not even a folder is made.
+            store = fileStore = options.Solve ? FileProgressStore.OpenToRead(storeFolder, stderr) : new FileProgressStore(storeFolder, stderr);
         }
         catch (StoreUnusableException e) when (options.StoreFolder == null && e.NoFolder)
         {
@@ -146,7 +156,7 @@ public static class Launcher
                     stdout.WriteLine($"solved: the clear screen after {result.Taps} taps and {result.Frames} frames");
                     return 0;
                 }
-                stderr.WriteLine($"atelier: the room can no longer be won: {result.Failure}");
+                stderr.WriteLine($"atelier: {result.Line}");
                 return 1;
             });
         }
@@ -171,6 +181,14 @@ public static class Launcher
             }
             return 0;
         });
+    }
+
+    /// <summary>The folder of the progress store, or why the environment names none.</summary>
+    private static (string? Folder, string? Why) StoreFolderOf(LaunchOptions options)
+    {
+        if (options.StoreFolder != null) return (options.StoreFolder.Length > 0 ? options.StoreFolder : null, "--store names no folder");
+        try { return (FileProgressStore.DefaultFolder(), null); }
+        catch (NoUserFolderException e) { return (null, e.Message); }
     }
 
     private static int Guard(TextWriter stderr, Func<int> run)

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -11,8 +11,9 @@ public interface IProgressStore
     int GetInt(string key);
     void SetInt(string key, int value);
     /// <summary>
-    /// Makes every write so far durable. A store that cannot says why, and has said so once on
-    /// standard error; it keeps what was written, and the file on disk keeps its last whole state.
+    /// Makes every write so far durable, all of them at once. A store that cannot says why, and
+    /// has said so once on standard error; it keeps what was written in memory, and the file on
+    /// disk keeps its last whole state.
     /// </summary>
     SaveOutcome Flush();
 }
@@ -39,12 +40,17 @@ public sealed class MemoryProgressStore : IProgressStore
 
 
 /// <summary>
-/// The desktop store: one small JSON object in a folder of the user's. Every flush writes the
-/// whole state to a temporary file beside it, forces it to disk, renames it over the old file and
-/// forces the folder, so the file on disk is always one whole state, old or new. A file that
-/// cannot be fully understood is moved aside under a new name and reported; it is never
-/// overwritten. The folder is locked for as long as the store is open, so that two games never
-/// write over each other's saves.
+/// The desktop store: one small JSON object in a folder of the user's. Values are kept in memory
+/// as they are set; a flush writes the whole state at once: into a new temporary file beside the
+/// old one (made where no name was, never through a link, under a name nobody can guess), forced
+/// to disk, renamed over the old file, and the folder forced to disk. The file therefore holds one
+/// whole state, the old or the new, whatever stops the game or the disk on the way. A flush that
+/// fails at any of these steps is a failed save: the temporary is removed, the old file is as it
+/// was, and the reason is told once. A file that cannot be fully understood is moved aside under a
+/// new name and reported, never overwritten; one that is not a file at all (a fifo, a device, a
+/// link) is refused before it is opened. The folder is locked for as long as the store is open, so
+/// that two games never write over each other's saves. Opened only to be read, the store looks at
+/// the folder and changes nothing in it, nor anywhere else.
 /// </summary>
 public sealed class FileProgressStore : IProgressStore, IDisposable
 {
@@ -53,29 +59,51 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     /// <summary>Twenty-one small integers fit in a few hundred bytes; a file far larger is not a save of this game.</summary>
     public const int MaxFileBytes = 1 << 20;
 
+    /// <summary>
+    /// Room a loaded file must leave under <see cref="MaxFileBytes"/> as the game writes it back:
+    /// more than every key of a save takes, so that a file the game accepts can always be saved
+    /// again and the game never writes a file its own next start would refuse.
+    /// </summary>
+    public const int SaveRoom = 4 << 10;
+
+    // The temporaries are ".progress.json.<random>.tmp": hidden, and found again by this pattern.
+    private const string TempPrefix = "." + FileName + ".", TempSuffix = ".tmp";
+
     // Keys as read, in file order; values that were not 32-bit integers are kept as they were
     // written so that a save does not destroy what it does not understand, but read as 0.
     private readonly Dictionary<string, JsonNode?> raw = new();
     private readonly Dictionary<string, int> ints = new();
     private readonly HashSet<string> reported = new();
     private readonly TextWriter warnings;
-    private readonly FolderLock folderLock;
+    private readonly FolderLock? folderLock;
+    private readonly bool readOnly;
     private string? failing;
 
-    /// <summary>Opens the store in that folder, creating the folder when it is missing.</summary>
-    /// <exception cref="StoreUnusableException">The folder cannot be made or used, another game holds it, or a damaged file cannot be moved aside.</exception>
-    public FileProgressStore(string folder, TextWriter? warnings = null)
+    /// <summary>Opens the store in that folder, creating the folder when it is missing, and locks it.</summary>
+    /// <exception cref="StoreUnusableException">The folder cannot be made, read or locked, another game holds it, the progress file is not a file, or a damaged file cannot be moved aside.</exception>
+    public FileProgressStore(string folder, TextWriter? warnings = null) : this(folder, warnings, readOnly: false) { }
+
+    /// <summary>
+    /// Opens the store only to read it: nothing is made, moved, removed or written, and the folder
+    /// is not locked. A damaged file is reported and left as it is; every flush fails.
+    /// </summary>
+    public static FileProgressStore OpenToRead(string folder, TextWriter? warnings = null) => new(folder, warnings, readOnly: true);
+
+    private FileProgressStore(string folder, TextWriter? warnings, bool readOnly)
     {
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         this.warnings = warnings ?? Console.Error;
-        try
+        this.readOnly = readOnly;
+        if (new FileInfo(Folder).LinkTarget is { } target && !Directory.Exists(Folder))
+            throw new StoreUnusableException(Folder, $"is a link to {target}, which is not a folder") { NoFolder = true };
+        if (File.Exists(Folder)) throw new StoreUnusableException(Folder, "is a file, not a folder") { NoFolder = true };
+        if (readOnly)
         {
-            if (new FileInfo(Folder).LinkTarget is { } target && !Directory.Exists(Folder))
-                throw new StoreUnusableException(Folder, $"is a link to {target}, which is not a folder") { NoFolder = true };
-            if (File.Exists(Folder)) throw new StoreUnusableException(Folder, "is a file, not a folder") { NoFolder = true };
-            Directory.CreateDirectory(Folder);
+            if (Directory.Exists(Folder)) Load();
+            return;
         }
+        try { Directory.CreateDirectory(Folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StoreUnusableException(Folder, $"the folder cannot be made ({Reason(e)})") { NoFolder = true };
@@ -99,12 +127,12 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     /// <summary>Where a damaged file was moved, if one was found at start.</summary>
     public string? KeptAside { get; private set; }
 
+    /// <summary>The folder the game keeps its progress in when no --store is given.</summary>
+    /// <exception cref="NoUserFolderException">The environment names no folder of the player's.</exception>
     public static string DefaultFolder()
     {
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
-            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(data, "atelier");
+        if (OperatingSystem.IsLinux()) return Path.Combine(UserFolders.Linux("XDG_DATA_HOME", Path.Combine(".local", "share")), "atelier");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "atelier");
     }
 
     public int GetInt(string key)
@@ -123,48 +151,143 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
 
     public SaveOutcome Flush()
     {
-        var temp = Path.Combine(Folder, $".{FileName}.{Environment.ProcessId}.tmp");
-        var tempMade = false;
-        try
+        if (readOnly) return Report(new Failure("the store was opened only to be read", 0, SaveOutcome.Failed));
+        byte[] bytes;
+        try { bytes = Serialize(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
         {
-            var bytes = Serialize();
-            Directory.CreateDirectory(Folder);
-            tempMade = true;
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-            tempMade = false;
-            SyncFolder(Folder);
+            return Report(new Failure($"the progress cannot be written as JSON ({e.Message})", 0, SaveOutcome.Failed));
+        }
+        if (bytes.Length > MaxFileBytes)
+            return Report(new Failure($"the progress would be larger than {MaxFileBytes >> 20} MiB", 0, SaveOutcome.Failed));
+        var failure = NativeFiles.Available ? WriteWithTheCLibrary(bytes) : WriteWithDotNet(bytes);
+        if (failure == null)
+        {
             failing = null;
             return SaveOutcome.Saved;
         }
+        return Report(failure);
+    }
+
+    /// <summary>Why a flush failed: in what step, with the platform's error number, and whether the new file was already in place.</summary>
+    private sealed record Failure(string Step, int Errno, SaveOutcome Outcome, bool InPlace = false)
+    {
+        public string? LeftBehind { get; init; }
+    }
+
+    private SaveOutcome Report(Failure f)
+    {
+        var reason = f.Errno != 0 ? $"{NativeFiles.Words(f.Errno)}, {f.Step}" : f.Step;
+        var line = f.InPlace
+            ? $"atelier: could not save to {FilePath} for certain ({reason}): the file holds this save, but the disk has not confirmed it; play goes on"
+            : $"atelier: could not save to {FilePath} ({reason}); the file keeps the progress of the last save and play goes on";
+        if (f.LeftBehind != null) line += $" (the temporary file {f.LeftBehind} could not be removed)";
+        // The same trouble at every save is said once, until a save gets through.
+        if (failing != reason) warnings.WriteLine(line);
+        failing = reason;
+        return f.Outcome;
+    }
+
+    // A new GUID comes from the system's secure random source (not a crypto library the game
+    // would have to bring): nobody can plant a file under the name before the game makes it.
+    private string NewTemporaryName() => Path.Combine(Folder, TempPrefix + Guid.NewGuid().ToString("N") + TempSuffix);
+
+    /// <summary>A flush on Linux: every step is a call of its own, and every call's answer is looked at.</summary>
+    private Failure? WriteWithTheCLibrary(byte[] bytes)
+    {
+        string? temp = null;
+        var fd = -1;
+        var failure = TryWrite(bytes, ref temp, ref fd);
+        if (fd >= 0) NativeFiles.Close(fd);
+        // Only a write that failed before its rename leaves a temporary.
+        if (temp != null && NativeFiles.Unlink(temp) != 0) failure = failure! with { LeftBehind = temp };
+        return failure;
+    }
+
+    private Failure? TryWrite(byte[] bytes, ref string? temp, ref int fd)
+    {
+        // O_EXCL with O_CREAT makes a file where no name was: a planted link, a fifo or another
+        // file under the same name is never opened, let alone written through.
+        for (var attempt = 0; temp == null; attempt++)
+        {
+            var path = NewTemporaryName();
+            fd = NativeFiles.Open(path, NativeFiles.O_WRONLY | NativeFiles.O_CREAT | NativeFiles.O_EXCL | NativeFiles.O_NOFOLLOW | NativeFiles.O_CLOEXEC, 0b110_110_110);
+            if (fd >= 0) temp = path;
+            else if (-fd != NativeFiles.EEXIST || attempt >= 8) return Fail("creating a temporary file", -fd);
+        }
+        if (NativeFiles.WriteAll(fd, bytes) is var written and not 0) return Fail("writing it", written);
+        if (NativeFiles.Fsync(fd) is var synced and not 0) return Fail("flushing it to disk", synced);
+        var closed = NativeFiles.Close(fd);
+        fd = -1;
+        if (closed != 0) return Fail("closing it", closed);
+        // The rename replaces whatever has the name: only ever a file, or nothing.
+        var (kind, errno) = NativeFiles.KindOf(FilePath);
+        if (kind is not (NativeFiles.Kind.Missing or NativeFiles.Kind.File))
+            return errno != 0 ? Fail("looking at the progress file", errno)
+                : new Failure($"the progress file is now {NativeFiles.Describe(kind)}, not a file, and is left as it is", 0, SaveOutcome.FolderUnusable);
+        // rename(2) itself: atomic, and it fails rather than copy across file systems.
+        if (NativeFiles.Rename(temp, FilePath) is var renamed and not 0) return Fail("putting it in place of the progress file", renamed);
+        temp = null;
+        // From here the new file is in place: a folder the disk does not confirm leaves it there.
+        if (folderLock!.Sync() is var folderSynced and not 0) return Fail("flushing the folder to disk", folderSynced) with { InPlace = true };
+        return null;
+    }
+
+    private static Failure Fail(string step, int errno) => new(step, errno, Classify(errno));
+
+    /// <summary>A flush where the C library's calls are not to be had: the same steps through .NET.</summary>
+    private Failure? WriteWithDotNet(byte[] bytes)
+    {
+        var temp = NewTemporaryName();
+        var step = "creating a temporary file";
+        var made = false;
+        try
+        {
+            // CreateNew makes a file where no name was, as on Linux.
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                made = true;
+                step = "writing it";
+                fs.Write(bytes);
+                step = "flushing it to disk";
+                fs.Flush(flushToDisk: true);
+                step = "closing it";
+            }
+            if (new FileInfo(FilePath).LinkTarget != null || Directory.Exists(FilePath))
+                return new Failure("the progress file is now a link or a folder, not a file, and is left as it is", 0, SaveOutcome.FolderUnusable);
+            step = "putting it in place of the progress file";
+            File.Move(temp, FilePath, overwrite: true);
+            made = false;
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (tempMade) TryDelete(temp);
-            // A save is twenty-one flushes: say it once, not once for each of them.
-            var reason = Reason(e);
-            if (failing != reason)
-                warnings.WriteLine($"atelier: could not save to {FilePath} ({reason}); the file keeps its last saved state and play goes on");
-            failing = reason;
-            return Classify(e);
+            return new Failure($"{step}: {Reason(e)}", 0, Classify(e));
+        }
+        finally
+        {
+            if (made) TryDelete(temp);
         }
     }
 
     /// <summary>Lets another game open the folder. The process ending does the same.</summary>
-    public void Dispose() => folderLock.Dispose();
+    public void Dispose() => folderLock?.Dispose();
 
     /// <summary>The reason a player is shown for a failed write, from the platform's error.</summary>
     public static SaveOutcome Classify(Exception e) => Errno(e) switch
     {
-        28 or 122 => SaveOutcome.DiskFull,          // no space left, quota exceeded
+        0 when e is UnauthorizedAccessException => SaveOutcome.NotAllowed,
+        0 when e is DirectoryNotFoundException or FileNotFoundException or PathTooLongException => SaveOutcome.FolderUnusable,
+        var errno => Classify(errno),
+    };
+
+    /// <summary>The reason a player is shown for a failed write, from the platform's error number.</summary>
+    public static SaveOutcome Classify(int errno) => errno switch
+    {
+        27 or 28 or 122 => SaveOutcome.DiskFull,    // file too large, no space left, quota exceeded
         30 => SaveOutcome.ReadOnly,                 // read-only file system
         1 or 13 => SaveOutcome.NotAllowed,          // not permitted, permission denied
         2 or 17 or 20 or 21 or 36 or 40 => SaveOutcome.FolderUnusable, // missing, exists, not a folder, a folder, name too long, link loop
-        _ when e is UnauthorizedAccessException => SaveOutcome.NotAllowed,
-        _ when e is DirectoryNotFoundException or FileNotFoundException or PathTooLongException => SaveOutcome.FolderUnusable,
         _ => SaveOutcome.Failed,
     };
 
@@ -178,19 +301,23 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
 
     private static string Reason(Exception e) => BoundedRead.ShortMessage(e);
 
+    // Text is written as itself, not as \u escapes, so that a value kept for someone else keeps its size.
+    private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private byte[] Serialize()
     {
+        // Compact: what the game writes is never larger than it need be, so it always loads again.
         var obj = new JsonObject();
         foreach (var (k, v) in raw) obj[k] = v?.DeepClone();
-        return Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        return Encoding.UTF8.GetBytes(obj.ToJsonString(WriteOptions) + "\n");
     }
 
     private void RemoveStaleTemporaryFiles()
     {
         // The folder is locked: no other game is writing one of these, so each is left by a
-        // game that was killed in the middle of a flush.
+        // game that was killed in the middle of a flush. Removing a name never follows a link.
         IEnumerable<string> temps;
-        try { temps = Directory.EnumerateFiles(Folder, $".{FileName}.*.tmp").ToList(); }
+        try { temps = Directory.EnumerateFiles(Folder, TempPrefix + "*" + TempSuffix).ToList(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         foreach (var t in temps) TryDelete(t);
     }
@@ -203,12 +330,19 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
 
     private void Load()
     {
-        if (Directory.Exists(FilePath))
+        var kind = KindOfFile();
+        switch (kind)
         {
-            KeepAside("is a folder, not a file");
-            return;
+            case NativeFiles.Kind.Missing:
+                return;
+            case NativeFiles.Kind.Folder:
+                KeepAside("is a folder, not a file");
+                return;
+            case NativeFiles.Kind.File:
+                break;
+            default:
+                throw NotAFile(kind);
         }
-        if (!File.Exists(FilePath)) return;
         var problem = Read();
         if (problem != null)
         {
@@ -218,13 +352,35 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         }
     }
 
+    /// <summary>What the progress file is, looked at without opening it: a fifo or a device would hold up the game or feed it for ever.</summary>
+    private NativeFiles.Kind KindOfFile()
+    {
+        if (NativeFiles.Available)
+        {
+            var (kind, errno) = NativeFiles.KindOf(FilePath);
+            if (kind == NativeFiles.Kind.Unknown && errno != 0)
+                throw new StoreUnusableException(Folder, $"the progress file {FilePath} cannot be looked at ({NativeFiles.Words(errno)})");
+            return kind;
+        }
+        if (new FileInfo(FilePath).LinkTarget != null) return NativeFiles.Kind.Link;
+        if (Directory.Exists(FilePath)) return NativeFiles.Kind.Folder;
+        return File.Exists(FilePath) ? NativeFiles.Kind.File : NativeFiles.Kind.Missing;
+    }
+
+    private StoreUnusableException NotAFile(NativeFiles.Kind kind)
+    {
+        var what = kind == NativeFiles.Kind.Link && new FileInfo(FilePath).LinkTarget is { } target ? $"a link to {target}" : NativeFiles.Describe(kind);
+        return new StoreUnusableException(Folder,
+            $"the progress file {FilePath} is {what}, not a file; the game keeps its progress only in a file of its own, which each save replaces whole");
+    }
+
     /// <summary>Reads the file whole; returns what is wrong with it, or null when every byte of it is understood.</summary>
     private string? Read()
     {
         byte[] bytes;
         try
         {
-            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var fs = OpenToReadNow();
             bytes = BoundedRead.ReadAtMost(fs, MaxFileBytes);
         }
         catch (BoundedRead.TooLarge) { return $"is larger than {MaxFileBytes / (1 << 20)} MiB"; }
@@ -248,8 +404,10 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
                 if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number && jv.TryGetValue<int>(out var i))
                     ints[k] = i;
             }
-            // What is kept is written back by every save: make sure now that it can be.
-            Serialize();
+            // What is kept is written back by every save: make sure now that it can be, and
+            // that it leaves room for the save's own keys under the limit of the next start.
+            var size = Serialize().Length;
+            if (size > MaxFileBytes - SaveRoom) return $"is too large to be saved again ({size} bytes as the game writes it; at most {MaxFileBytes - SaveRoom})";
             return null;
         }
         catch (JsonException) { return "is not valid JSON"; }
@@ -257,6 +415,26 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         {
             return "holds a value that could not be written back";
         }
+    }
+
+    /// <summary>
+    /// Opens the progress file to read it. On Linux the open follows no link and cannot wait on a
+    /// fifo swapped in since it was looked at, and what was opened is checked to be a file.
+    /// </summary>
+    private FileStream OpenToReadNow()
+    {
+        if (!NativeFiles.Available) return new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var fd = NativeFiles.Open(FilePath, NativeFiles.O_RDONLY | NativeFiles.O_NOFOLLOW | NativeFiles.O_NONBLOCK | NativeFiles.O_CLOEXEC);
+        if (fd == -NativeFiles.ELOOP) throw NotAFile(NativeFiles.Kind.Link);
+        if (fd < 0) throw new IOException(NativeFiles.Words(-fd), -fd);
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var (kind, _) = NativeFiles.KindOf(fd);
+        if (kind != NativeFiles.Kind.File)
+        {
+            handle.Dispose();
+            throw NotAFile(kind);
+        }
+        return new FileStream(handle, FileAccess.Read, bufferSize: 0);
     }
 
     /// <summary>Why a value could not be written back unchanged: a key twice in one object, or text that is not whole UTF-16.</summary>
@@ -303,7 +481,12 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
 
     private void KeepAside(string problem)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        if (readOnly)
+        {
+            warnings.WriteLine($"atelier: the progress file {FilePath} {problem}; it is left as it is and the game goes on with no saved progress");
+            return;
+        }
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var aside = Path.Combine(Folder, $"{FileName}.damaged-{stamp}");
         for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
             aside = Path.Combine(Folder, $"{FileName}.damaged-{stamp}-{n}");
@@ -323,24 +506,11 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
 
     private static string Describe(JsonNode? node) => node is null ? "null" : node.ToJsonString();
 
-    private static void SyncFolder(string folder)
-    {
-        // The rename is only durable once the folder itself is on disk. .NET opens no folders, so
-        // ask the C library; where there is none (not Linux) the rename alone has to do.
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            var fd = NativeFile.open(folder, NativeFile.O_RDONLY | NativeFile.O_CLOEXEC);
-            if (fd < 0) return;
-            NativeFile.fsync(fd);
-            NativeFile.close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
     /// <summary>
     /// The operating system's lock on the store folder, held while the store is open. It belongs
-    /// to the process, so a game that crashes or is killed never leaves the folder locked.
+    /// to the process, so a game that crashes or is killed never leaves the folder locked. Where
+    /// it cannot be taken the game does not start: two games on one folder would each overwrite
+    /// the other's saves.
     /// </summary>
     private sealed class FolderLock : IDisposable
     {
@@ -350,34 +520,42 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         public static FolderLock Take(string folder)
         {
             var l = new FolderLock();
-            if (OperatingSystem.IsLinux())
+            if (NativeFiles.Available)
             {
                 // On Linux the folder itself is locked: nothing is created in it, and a folder the
                 // game may not write to (its saves will fail and say so) is locked the same way.
-                try
+                var fd = NativeFiles.Open(folder, NativeFiles.O_RDONLY | NativeFiles.O_DIRECTORY | NativeFiles.O_CLOEXEC);
+                if (fd == -NativeFiles.EACCES)
+                    throw new StoreUnusableException(folder, "the folder may be written but not read by this player, so it cannot be locked against a second game; let the player read it too (chmod u+r)");
+                if (fd < 0) throw new StoreUnusableException(folder, $"the folder cannot be opened to lock it against a second game ({NativeFiles.Words(-fd)})");
+                var locked = NativeFiles.LockNow(fd);
+                if (locked == 0)
                 {
-                    l.fd = NativeFile.open(folder, NativeFile.O_RDONLY | NativeFile.O_CLOEXEC);
-                    if (l.fd < 0) return l; // unreadable folder: nothing to lock it by
-                    if (NativeFile.flock(l.fd, NativeFile.LOCK_EX | NativeFile.LOCK_NB) == 0) return l;
-                    var errno = Marshal.GetLastPInvokeError();
-                    NativeFile.close(l.fd);
-                    l.fd = -1;
-                    if (errno == NativeFile.EWOULDBLOCK) throw InUse(folder);
-                    return l; // a file system without locks
+                    l.fd = fd;
+                    return l;
                 }
-                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+                NativeFiles.Close(fd);
+                if (locked == NativeFiles.EWOULDBLOCK) throw InUse(folder);
+                throw new StoreUnusableException(folder, $"the folder cannot be locked against a second game ({NativeFiles.Words(locked)}); keep the progress on a disk that can lock files, with --store");
             }
+            var path = Path.Combine(folder, ".lock");
             try
             {
-                l.file = new FileStream(Path.Combine(folder, ".lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                l.file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
-            catch (IOException) when (File.Exists(Path.Combine(folder, ".lock")))
+            catch (IOException) when (File.Exists(path))
             {
                 throw InUse(folder);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StoreUnusableException(folder, $"the folder cannot be locked against a second game ({Reason(e)})");
+            }
             return l;
         }
+
+        /// <summary>Forces the folder's names to disk, so that a rename in it lasts; 0, or the error number.</summary>
+        public int Sync() => fd >= 0 ? NativeFiles.Fsync(fd) : 0;
 
         private static StoreUnusableException InUse(string folder) =>
             new(folder, "another game is running on this store folder; close it first, or give this one another --store");
@@ -386,21 +564,12 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
         {
             if (fd >= 0)
             {
-                NativeFile.close(fd);
+                NativeFiles.Close(fd);
                 fd = -1;
             }
             file?.Dispose();
             file = null;
         }
-    }
-
-    private static class NativeFile
-    {
-        public const int O_RDONLY = 0, O_CLOEXEC = 0x80000, LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11;
-        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
-        [DllImport("libc", SetLastError = true)] public static extern int flock(int fd, int operation);
-        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
     }
 }
 

@@ -57,24 +57,18 @@ public sealed partial class velmohomescript
 
     public void uwagakitap()
     {
-        FileItem(bouget, bouaikon);
-        FileItem(angouget, angouaikon);
-        FileItem(botanget, botanaikon);
-        FileItem(cutterget, cutteraikon);
-        FileItem(kaigaget, kaigaaikon);
-        FileItem(parettoget, parettoaikon);
-        FileItem(sumahoget, sumahoaikon);
-        FileItem(enoguget, enoguaikon);
-        FileItem(rimokonget, rimokonaikon);
-        if (hudeget.IsShowing)
+        // Each found item's panel goes, and its icon takes its place in the bar. The brush's
+        // panel offers the paint set: the palette with paint it is made from leaves the bar.
+        foreach (var item in ProgressTable.Items)
         {
-            // The brush has no slot: it turns the palette with paint into the paint set.
-            hudeget.Hide();
+            var e = ElementsOf(item);
+            if (e.GotPanel is not { IsShowing: true } panel) continue;
+            panel.Hide();
             LowerCover();
-            parettoenoguaikon.Hide();
-            enogusetaikon.Show();
+            foreach (var earlier in ProgressTable.Items)
+                if (earlier.Becomes == item.Name) ElementsOf(earlier).Icon.Hide();
+            e.Icon.Show();
         }
-        FileItem(kagiget, kagiaikon);
         if (saveendtext.IsShowing || savesippai.IsShowing)
         {
             HideSaveMessages();
@@ -82,17 +76,8 @@ public sealed partial class velmohomescript
         }
     }
 
-    /// <summary>Moves a found item from its got panel into its slot.</summary>
-    private void FileItem(SceneObject panel, SceneObject icon)
-    {
-        if (!panel.IsShowing) return;
-        panel.Hide();
-        LowerCover();
-        icon.Show();
-    }
-
     private SceneObject[]? gotPanels;
-    private SceneObject[] GotPanels => gotPanels ??= new[] { bouget, angouget, botanget, cutterget, kaigaget, parettoget, sumahoget, enoguget, rimokonget, hudeget, kagiget };
+    private SceneObject[] GotPanels => gotPanels ??= ProgressTable.Items.Select(i => ElementsOf(i).GotPanel).OfType<SceneObject>().ToArray();
 
     // The sequences that run without holding the cover: the hint's waits (the hint on its way
     // holds it for them) and the clear screen's, which runs after the cover has gone.

@@ -54,11 +54,12 @@ public static class DecorationLayers
     };
 
     /// <summary>
-    /// The inventory bar: the slot of an item still to be found is a quieter frame; the palette and
+    /// The inventory bar: the slot of an item still to be found is a quieter frame (each item of the
+    /// progress table outside the palette's chain has such a layer); the palette and
     /// the palette with paint, once turned into the next thing, stay in their slots as used up.
     /// </summary>
     public static IReadOnlyList<(string Layer, Func<RoomLook, bool> When)> Slots { get; } =
-        new[] { "bou", "angou", "botan", "cutter", "kaiga", "sumaho", "enogu", "rimokon", "kagi" }
+        ProgressTable.Items.Where(i => i.Becomes == null && ProgressTable.Items.All(o => o.Becomes != i.Name)).Select(i => i.Name)
             .Select(item => ($"{item}mada", (Func<RoomLook, bool>)(r => !r.Found(item))))
             .Concat(new (string, Func<RoomLook, bool>)[]
             {
@@ -120,43 +121,15 @@ public sealed class kazari : Behaviour
 
 public sealed partial class velmohomescript
 {
-    /// <summary>The twelve items by the name their elements share: the icon in the bar and the used-up mark, where there is one.</summary>
-    private static readonly (string Name, Func<velmohomescript, SceneObject> Icon, Func<velmohomescript, SceneObject?> Used)[] Items =
-    {
-        ("bou", r => r.bouaikon, r => r.siyougobou),
-        ("angou", r => r.angouaikon, r => r.siyougoangou),
-        ("botan", r => r.botanaikon, r => r.siyougobotan),
-        ("cutter", r => r.cutteraikon, r => r.siyougocutter),
-        ("kaiga", r => r.kaigaaikon, r => r.siyougokaiga),
-        ("paretto", r => r.parettoaikon, _ => null),
-        ("parettoenogu", r => r.parettoenoguaikon, _ => null),
-        ("enoguset", r => r.enogusetaikon, r => r.siyougoenoguset),
-        ("sumaho", r => r.sumahoaikon, r => r.siyougosumaho),
-        ("enogu", r => r.enoguaikon, r => r.siyougoenogu),
-        ("rimokon", r => r.rimokonaikon, r => r.siyougorimokon),
-        ("kagi", r => r.kagiaikon, _ => null),
-    };
+    // The items and the progress flags, from the room's progress table.
+    private static IReadOnlyList<ItemRow> Items => ProgressTable.Items;
+    private static IReadOnlyList<FlagRow> ProgressFlags => ProgressTable.Flags;
 
-    private ItemPlace PlaceOf(int item) =>
-        Items[item].Icon(this).IsShowing ? ItemPlace.Held
-        : Items[item].Used(this) is { IsShowing: true } ? ItemPlace.UsedUp : ItemPlace.NotFound;
+    private ItemPlace PlaceOf(int item) => Items[item].PlaceIn(this);
 
     /// <summary>Where each of the twelve items is.</summary>
     public Dictionary<string, ItemPlace> ItemPlaces() =>
-        Enumerable.Range(0, Items.Length).ToDictionary(i => Items[i].Name, PlaceOf);
-
-    /// <summary>The progress flags the room's pictures are drawn from.</summary>
-    private static readonly (string Name, Func<velmohomescript, bool> IsSet)[] ProgressFlags =
-    {
-        (nameof(isuidou), r => r.isuidou),
-        (nameof(gizayajirusimita), r => r.gizayajirusimita),
-        (nameof(parettouramita), r => r.parettouramita),
-        (nameof(sumahogamenmita), r => r.sumahogamenmita),
-        (nameof(tvsuujimita), r => r.tvsuujimita),
-        (nameof(suujiekaita), r => r.suujiekaita),
-        (nameof(tana4irotuketa), r => r.tana4irotuketa),
-        (nameof(tana4hintmita), r => r.tana4hintmita),
-    };
+        Enumerable.Range(0, Items.Count).ToDictionary(i => Items[i].Name, PlaceOf);
 
     /// <summary>The names of the progress flags that are set.</summary>
     public HashSet<string> SetFlags() => ProgressFlags.Where(f => f.IsSet(this)).Select(f => f.Name).ToHashSet();
@@ -168,10 +141,10 @@ public sealed partial class velmohomescript
     internal long LookKey()
     {
         long key = 0;
-        for (var i = 0; i < ProgressFlags.Length; i++)
+        for (var i = 0; i < ProgressFlags.Count; i++)
             if (ProgressFlags[i].IsSet(this)) key |= 1L << i;
-        for (var i = 0; i < Items.Length; i++)
-            key |= (long)PlaceOf(i) << (ProgressFlags.Length + 2 * i);
+        for (var i = 0; i < Items.Count; i++)
+            key |= (long)PlaceOf(i) << (ProgressFlags.Count + 2 * i);
         return key;
     }
 }

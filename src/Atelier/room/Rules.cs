@@ -20,8 +20,8 @@ public sealed partial class velmohomescript : IChecksItself
 
     private static IReadOnlyDictionary<string, int> Save(params (int Key, int Value)[] values)
     {
-        var save = values.ToDictionary(v => "saved" + v.Key, v => v.Value);
-        save["saved0"] = 2;
+        var save = values.ToDictionary(v => ProgressTable.Keys[v.Key], v => v.Value);
+        save[ProgressTable.MarkerKey] = ProgressTable.MarkerValue;
         return save;
     }
 
@@ -89,22 +89,18 @@ public sealed partial class velmohomescript : IChecksItself
     private ItemState[]? itemStates;
     private bool[]? foundEver;
 
-    // The palette's forms are one item: the palette, the palette with paint, the paint set, used
-    // up. The brush is found once its panel shows and lives on as the paint set.
-    private ItemState[] ItemStates => itemStates ??= new[]
+    // Each item offered on a panel, with every form it later takes: the palette is the palette,
+    // the palette with paint, the paint set, used up; the brush's panel offers the paint set.
+    private ItemState[] ItemStates => itemStates ??= ProgressTable.Items.Where(i => i.GotPanel != null).Select(i =>
     {
-        new ItemState("stick", new[] { bouget, bouaikon, siyougobou }),
-        new ItemState("code paper", new[] { angouget, angouaikon, siyougoangou }),
-        new ItemState("button", new[] { botanget, botanaikon, siyougobotan }),
-        new ItemState("cutter", new[] { cutterget, cutteraikon, siyougocutter }),
-        new ItemState("painting", new[] { kaigaget, kaigaaikon, siyougokaiga }),
-        new ItemState("palette", new[] { parettoget, parettoaikon, parettoenoguaikon, enogusetaikon, siyougoenoguset }),
-        new ItemState("smartphone", new[] { sumahoget, sumahoaikon, siyougosumaho }),
-        new ItemState("paints", new[] { enoguget, enoguaikon, siyougoenogu }),
-        new ItemState("remote control", new[] { rimokonget, rimokonaikon, siyougorimokon }),
-        new ItemState("brush", new[] { hudeget, enogusetaikon, siyougoenoguset }),
-        new ItemState("key", new[] { kagiget, kagiaikon }),
-    };
+        var states = new List<SceneObject> { ElementsOf(i).GotPanel! };
+        for (var form = i; form != null; form = form.Becomes != null ? ProgressTable.Item(form.Becomes) : null)
+        {
+            states.Add(ElementsOf(form).Icon);
+            if (ElementsOf(form).UsedUp is { } used) states.Add(used);
+        }
+        return new ItemState(i.Words, states.ToArray());
+    }).ToArray();
 
     private bool CoverHasAWayDown(Game game) =>
         !uwagakikaisiji || uwagakiend || Screen.RunningSequences > 0 || game.House?.Overlay != null

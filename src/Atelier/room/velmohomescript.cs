@@ -10,12 +10,16 @@ namespace Atelier;
 public sealed partial class velmohomescript : Behaviour
 {
     // The save marker's key, read by the title screen to offer the continue button.
-    private static readonly string velmosavedatearuka = "saved0";
+    private static readonly string velmosavedatearuka = ProgressTable.MarkerKey;
 
-    public string velmo1 = "saved1", velmo2 = "saved2", velmo3 = "saved3", velmo4 = "saved4", velmo5 = "saved5",
-        velmo6 = "saved6", velmo7 = "saved7", velmo8 = "saved8", velmo9 = "saved9", velmo10 = "saved10",
-        velmo11 = "saved11", velmo12 = "saved12", velmo13 = "saved13", velmo14 = "saved14", velmo15 = "saved15",
-        velmo16 = "saved16", velmo17 = "saved17", velmo18 = "saved18", velmo19 = "saved19", velmo20 = "saved20";
+    // The progress keys, as the progress table names them: velmo1 holds "saved1", velmo20 "saved20".
+    public string velmo1 = ProgressTable.Keys[1], velmo2 = ProgressTable.Keys[2], velmo3 = ProgressTable.Keys[3],
+        velmo4 = ProgressTable.Keys[4], velmo5 = ProgressTable.Keys[5], velmo6 = ProgressTable.Keys[6],
+        velmo7 = ProgressTable.Keys[7], velmo8 = ProgressTable.Keys[8], velmo9 = ProgressTable.Keys[9],
+        velmo10 = ProgressTable.Keys[10], velmo11 = ProgressTable.Keys[11], velmo12 = ProgressTable.Keys[12],
+        velmo13 = ProgressTable.Keys[13], velmo14 = ProgressTable.Keys[14], velmo15 = ProgressTable.Keys[15],
+        velmo16 = ProgressTable.Keys[16], velmo17 = ProgressTable.Keys[17], velmo18 = ProgressTable.Keys[18],
+        velmo19 = ProgressTable.Keys[19], velmo20 = ProgressTable.Keys[20];
 
     public int velmosave1;
 
@@ -68,61 +72,21 @@ public sealed partial class velmohomescript : Behaviour
         }
     }
 
+    /// <summary>Reads every key of the progress table, in order, into its mirror; a new game reads them too and ignores them.</summary>
     private void ReadProgress()
     {
-        bouaikon1 = Store.GetInt(velmo1);
-        angouaikon1 = Store.GetInt(velmo2);
-        botanaikon1 = Store.GetInt(velmo3);
-        cutteraikon1 = Store.GetInt(velmo4);
-        kaigaaikon1 = Store.GetInt(velmo5);
-        parettoaikon1 = Store.GetInt(velmo6);
-        parettoenoguaikon1 = Store.GetInt(velmo7);
-        enogusetaikon1 = Store.GetInt(velmo8);
-        sumahoaikon1 = Store.GetInt(velmo9);
-        enoguaikon1 = Store.GetInt(velmo10);
-        rimokonaikon1 = Store.GetInt(velmo11);
-        kagiaikon1 = Store.GetInt(velmo12);
-        isuidou1 = Store.GetInt(velmo13);
-        gizayajirusimita1 = Store.GetInt(velmo14);
-        parettouramita1 = Store.GetInt(velmo15);
-        sumahogamenmita1 = Store.GetInt(velmo16);
-        tvsuujimita1 = Store.GetInt(velmo17);
-        suujiekaita1 = Store.GetInt(velmo18);
-        tana4irotuketa1 = Store.GetInt(velmo19);
-        tana4hintmita1 = Store.GetInt(velmo20);
+        foreach (var row in ProgressTable.Rows) row.Mirror(this) = Store.GetInt(row.SaveKey);
     }
 
+    /// <summary>Every item from its mirror, in the order of the bar: 2 is used up (its mark), 1 is held (its icon).</summary>
     private void RestoreItems()
     {
-        // 2 is used up (its marker), 1 is held (its icon); any other value restores nothing.
-        static void Restore(int value, SceneObject icon, SceneObject? used)
-        {
-            if (value == 2) used?.Show();
-            else if (value == 1) icon.Show();
-        }
-        Restore(bouaikon1, bouaikon, siyougobou);
-        Restore(angouaikon1, angouaikon, siyougoangou);
-        Restore(botanaikon1, botanaikon, siyougobotan);
-        Restore(cutteraikon1, cutteraikon, siyougocutter);
-        Restore(kaigaaikon1, kaigaaikon, siyougokaiga);
-        Restore(parettoaikon1, parettoaikon, null);
-        Restore(parettoenoguaikon1, parettoenoguaikon, null);
-        Restore(enogusetaikon1, enogusetaikon, siyougoenoguset);
-        Restore(sumahoaikon1, sumahoaikon, siyougosumaho);
-        Restore(enoguaikon1, enoguaikon, siyougoenogu);
-        Restore(rimokonaikon1, rimokonaikon, siyougorimokon);
-        Restore(kagiaikon1, kagiaikon, null);
+        foreach (var item in ProgressTable.Items) item.Restore(this, item.Mirror(this));
     }
 
+    /// <summary>Every flag whose mirror is 1 is set; any other value leaves it false.</summary>
     private void RestoreFlags()
     {
-        isuidou = isuidou1 == 1;
-        gizayajirusimita = gizayajirusimita1 == 1;
-        parettouramita = parettouramita1 == 1;
-        sumahogamenmita = sumahogamenmita1 == 1;
-        tvsuujimita = tvsuujimita1 == 1;
-        suujiekaita = suujiekaita1 == 1;
-        tana4irotuketa = tana4irotuketa1 == 1;
-        tana4hintmita = tana4hintmita1 == 1;
+        foreach (var flag in ProgressTable.Flags) flag.Restore(this, flag.Mirror(this));
     }
 }

@@ -2,9 +2,10 @@ using Atelier.Platform;
 
 namespace Atelier;
 
-// Saving: one tap of the save control runs save and saved0 .. saved20, each of which writes
-// its own key and flushes, so a save cut short keeps every key written before the cut.
-// A flush the disk refuses never passes for a save: the card says the game could not be saved,
+// Saving: one tap of the save control runs save and saved0 .. saved20. Each of those sets its own
+// key in the store and its mirror; the store's file is written once, after the last key of the
+// save, so a save cut short, a kill or a disk that fails on the way leaves the whole last save.
+// A write the disk refuses never passes for a save: the card says the game could not be saved,
 // with the disk's reason under it, and play goes on from the same moment.
 public sealed partial class velmohomescript
 {
@@ -25,41 +26,61 @@ public sealed partial class velmohomescript
 
     public void saved0()
     {
-        velmosave1 = 2;
-        Write(velmosavedatearuka, 2);
+        velmosave1 = ProgressTable.MarkerValue;
+        KeepForSave(velmosavedatearuka, velmosave1);
     }
 
-    public void saved1() => bouaikon1 = Write(velmo1, ItemValue(bouaikon, siyougobou));
-    public void saved2() => angouaikon1 = Write(velmo2, ItemValue(angouaikon, siyougoangou));
-    public void saved3() => botanaikon1 = Write(velmo3, ItemValue(botanaikon, siyougobotan));
-    public void saved4() => cutteraikon1 = Write(velmo4, ItemValue(cutteraikon, siyougocutter));
-    public void saved5() => kaigaaikon1 = Write(velmo5, ItemValue(kaigaaikon, siyougokaiga));
-    public void saved6() => parettoaikon1 = Write(velmo6, ItemValue(parettoaikon, null));
-    public void saved7() => parettoenoguaikon1 = Write(velmo7, ItemValue(parettoenoguaikon, null));
-    public void saved8() => enogusetaikon1 = Write(velmo8, ItemValue(enogusetaikon, siyougoenoguset));
-    public void saved9() => sumahoaikon1 = Write(velmo9, ItemValue(sumahoaikon, siyougosumaho));
-    public void saved10() => enoguaikon1 = Write(velmo10, ItemValue(enoguaikon, siyougoenogu));
-    public void saved11() => rimokonaikon1 = Write(velmo11, ItemValue(rimokonaikon, siyougorimokon));
-    public void saved12() => kagiaikon1 = Write(velmo12, ItemValue(kagiaikon, null));
-    public void saved13() => isuidou1 = Write(velmo13, isuidou ? 1 : 0);
-    public void saved14() => gizayajirusimita1 = Write(velmo14, gizayajirusimita ? 1 : 0);
-    public void saved15() => parettouramita1 = Write(velmo15, parettouramita ? 1 : 0);
-    public void saved16() => sumahogamenmita1 = Write(velmo16, sumahogamenmita ? 1 : 0);
-    public void saved17() => tvsuujimita1 = Write(velmo17, tvsuujimita ? 1 : 0);
-    public void saved18() => suujiekaita1 = Write(velmo18, suujiekaita ? 1 : 0);
-    public void saved19() => tana4irotuketa1 = Write(velmo19, tana4irotuketa ? 1 : 0);
-    public void saved20() => tana4hintmita1 = Write(velmo20, tana4hintmita ? 1 : 0);
+    public void saved1() => SaveRow(velmo1);
+    public void saved2() => SaveRow(velmo2);
+    public void saved3() => SaveRow(velmo3);
+    public void saved4() => SaveRow(velmo4);
+    public void saved5() => SaveRow(velmo5);
+    public void saved6() => SaveRow(velmo6);
+    public void saved7() => SaveRow(velmo7);
+    public void saved8() => SaveRow(velmo8);
+    public void saved9() => SaveRow(velmo9);
+    public void saved10() => SaveRow(velmo10);
+    public void saved11() => SaveRow(velmo11);
+    public void saved12() => SaveRow(velmo12);
+    public void saved13() => SaveRow(velmo13);
+    public void saved14() => SaveRow(velmo14);
+    public void saved15() => SaveRow(velmo15);
+    public void saved16() => SaveRow(velmo16);
+    public void saved17() => SaveRow(velmo17);
+    public void saved18() => SaveRow(velmo18);
+    public void saved19() => SaveRow(velmo19);
+    public void saved20() => SaveRow(velmo20);
 
-    /// <summary>1 while the item is held, 2 once it is used up, else 0.</summary>
-    private static int ItemValue(SceneObject icon, SceneObject? used) =>
-        icon.IsShowing ? 1 : used != null && used.IsShowing ? 2 : 0;
+    // The keys of the save under way that have been set since the file was last written.
+    private readonly HashSet<string> keysOfThisSave = new();
 
-    private int Write(string key, int value)
+    /// <summary>A row's value for the room as it is now, into its mirror and under its key.</summary>
+    private void SaveRow(string key)
     {
+        var row = ProgressTable.RowOf(key) ?? throw new InvalidOperationException($"{key} is not a key of the progress table");
+        var value = row.ValueIn(this);
+        row.Mirror(this) = value;
+        KeepForSave(key, value);
+    }
+
+    /// <summary>
+    /// Sets a key of the save in the store's memory; once every key of the table is set, the
+    /// store writes its file, once, whole. Whichever order the layout runs the handlers in, the
+    /// last of them writes.
+    /// </summary>
+    private void KeepForSave(string key, int value)
+    {
+        // A key already set belongs to a save that never reached its last key: this is a new one.
+        if (!keysOfThisSave.Add(key))
+        {
+            keysOfThisSave.Clear();
+            keysOfThisSave.Add(key);
+        }
         Store.SetInt(key, value);
+        if (keysOfThisSave.Count < ProgressTable.Keys.Count) return;
+        keysOfThisSave.Clear();
         var outcome = Store.Flush();
         if (outcome != SaveOutcome.Saved) ShowSaveFailure(outcome);
-        return value;
     }
 
     private void ShowSaveFailure(SaveOutcome outcome)
@@ -67,8 +88,6 @@ public sealed partial class velmohomescript
         saveendtext.Hide();
         uwagaki.Show();
         savesippai.Show();
-        // The first refusal of a save gives its reason; a later flush of the same save changes nothing.
-        if (savesippaiyouryou.Shown || savesippaiyomitori.Shown || savesippaikengen.Shown || savesippaiforuda.Shown) return;
         var reason = outcome switch
         {
             SaveOutcome.DiskFull => savesippaiyouryou,

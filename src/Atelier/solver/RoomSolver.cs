@@ -15,7 +15,19 @@ public sealed class RoomSolver
 {
     public sealed record Result(bool Won, string? Failure, int Taps, long Frames)
     {
-        public override string ToString() => Won ? $"cleared in {Taps} taps, {Frames} frames" : $"cannot win: {Failure}";
+        /// <summary>
+        /// The clue the room can no longer show, when the room could still be won by a player who
+        /// knows its codes from outside the game; null when nothing at all would win it.
+        /// </summary>
+        public string? LostClue { get; init; }
+
+        /// <summary>What became of the game, in one line.</summary>
+        public string Line => Won ? $"cleared in {Taps} taps, {Frames} frames"
+            : LostClue != null
+                ? $"the room can no longer be won by what it shows: {Failure}; {LostClue} can no longer be found, so only a player who knows the codes from outside the game could still win"
+                : $"the room can no longer be won: {Failure}";
+
+        public override string ToString() => Won ? Line : $"cannot win: {Failure}";
     }
 
     private sealed class Stuck(string message) : Exception(message);
@@ -43,8 +55,31 @@ public sealed class RoomSolver
     /// <summary>Plays the game to the clear screen; null when it got there, else why it could not.</summary>
     public static string? Finish(Game game) => Solve(game) is { Won: false } r ? r.Failure : null;
 
+    // Where the chain needs no item any more: shelf 4 opens on its code alone, the box on the
+    // table once shelf 4 is open, and the door with the key from the box.
+    private const string CodesOnlyFrom = "open shelf 4";
+
+    private const string ShelfFourClue = "shelf 4's code, painted on the canvas with the paint set,";
+
     private Result Run()
     {
+        var (first, stuckAt) = Play(0);
+        var codesOnly = Array.FindIndex(steps, s => s.Name == CodesOnlyFrom);
+        if (first.Won || stuckAt is not { } at || at >= codesOnly) return first;
+        // Stuck before shelf 4: its code's clue can no longer be made, unless the canvas and the
+        // coloured shelf show it already. Either way, try the rest of the chain with the codes.
+        bool clueInSight;
+        try { clueInSight = Room.suujiekaita && Room.tana4irotuketa; }
+        catch (Stuck) { return first; }
+        var (rest, _) = Play(codesOnly);
+        if (!rest.Won) return first;
+        return clueInSight ? rest : first with { LostClue = ShelfFourClue, Taps = rest.Taps, Frames = rest.Frames };
+    }
+
+    /// <summary>Plays the chain from one of its steps on; the result, and the step it was stuck at, if any.</summary>
+    private (Result Result, int? StuckAt) Play(int from)
+    {
+        var at = -1;
         try
         {
             var lastTried = "";
@@ -52,21 +87,23 @@ public sealed class RoomSolver
             for (var round = 0; round < RoundLimit; round++)
             {
                 Settle();
-                if (Cleared) return new Result(true, null, taps, frames);
-                var step = steps.FirstOrDefault(s => !s.Done()) ?? throw new Stuck("every step is done but the clear screen is not showing");
-                if (step.Blocked() is { } why) return Fail($"{step.Name}: {why}");
+                if (Cleared) return (new Result(true, null, taps, frames), null);
+                at = Array.FindIndex(steps, from, s => !s.Done());
+                if (at < 0) throw new Stuck("every step is done but the clear screen is not showing");
+                var step = steps[at];
+                if (step.Blocked() is { } why) return (Fail($"{step.Name}: {why}"), at);
                 // A step tried twice without effect cannot be made from here.
                 tries = step.Name == lastTried ? tries + 1 : 1;
                 lastTried = step.Name;
-                if (tries > 2) return Fail($"{step.Name}: it makes no progress");
+                if (tries > 2) return (Fail($"{step.Name}: it makes no progress"), at);
                 BackOut();
                 step.Make();
             }
-            return Fail("too many steps without reaching the clear screen");
+            return (Fail("too many steps without reaching the clear screen"), null);
         }
         catch (Stuck e)
         {
-            return Fail(e.Message);
+            return (Fail(e.Message), at >= 0 ? at : null);
         }
     }
 
@@ -80,8 +117,9 @@ public sealed class RoomSolver
     private bool AnyShowing(params string[] names) => names.Any(Showing);
     private bool Cleared => Screen.Controller is velmohomescript && Showing("kuriagamen");
 
+    // Every panel that waits for the cover's tap: each item's, and the saved message.
     private static readonly string[] GotPanels =
-        { "bouget", "angouget", "botanget", "cutterget", "kaigaget", "parettoget", "sumahoget", "enoguget", "rimokonget", "hudeget", "kagiget", "saveendtext" };
+        ProgressTable.Items.Select(i => i.GotPanel).OfType<string>().Append("saveendtext").ToArray();
 
     private static readonly string[] HintPanels = Enumerable.Range(1, 11).Select(n => $"hint{n}").ToArray();
 
@@ -101,14 +139,13 @@ public sealed class RoomSolver
         return false;
     }
 
-    private bool Found(string item) => item == "paretto"
-        ? AnyShowing("parettoget", "parettoaikon", "parettoenoguaikon", "enogusetaikon", "siyougoenoguset")
-        : AnyShowing(item + "get", item + "aikon") || Screen.Find("siyougo" + item) is { IsShowing: true };
+    /// <summary>Found: offered on its panel, held, used up, or turned into the next form of its chain.</summary>
+    private bool Found(string item) => ProgressTable.Item(item).FoundOrOffered(Room);
 
-    private bool Held(string item) => Showing(item + "aikon");
-    private bool Used(string item) => Screen.Find("siyougo" + item) is { IsShowing: true };
+    private bool Held(string item) => ProgressTable.Item(item).PlaceIn(Room) == ItemPlace.Held;
+    private bool Used(string item) => ProgressTable.Item(item).PlaceIn(Room) == ItemPlace.UsedUp;
 
-    private bool PaintSetMade => AnyShowing("enogusetaikon", "siyougoenoguset");
+    private bool PaintSetMade => ProgressTable.Item("enoguset").Reached(Room);
 
     // ---- Taps and time ----
 
@@ -312,7 +349,12 @@ public sealed class RoomSolver
     private Step[] Chain()
     {
         static string? None() => null;
-        string? NotHeld(string item, string what) => Held(item) ? null : Used(item) ? $"the {what} is used up" : $"the {what} is not in the bar";
+        string? NotHeld(string item)
+        {
+            var words = ProgressTable.Item(item).Words;
+            var are = words.EndsWith('s') ? "are" : "is";
+            return Held(item) ? null : Used(item) ? $"the {words} {are} used up" : $"the {words} {are} not in the bar";
+        }
 
         return new Step[]
         {
@@ -354,7 +396,7 @@ public sealed class RoomSolver
                 }
                 foreach (var b in new[] { "midori", "midori", "kuro", "midori", "midori", "kuro" }) Tap($"tana1{b}botantap");
             }),
-            new("cut open the cardboard box", () => Found("kaiga"), () => NotHeld("cutter", "cutter"), () =>
+            new("cut open the cardboard box", () => Found("kaiga"), () => NotHeld("cutter"), () =>
             {
                 Face("back");
                 Tap("danboolititap");
@@ -386,19 +428,19 @@ public sealed class RoomSolver
                 OpenItem("paretto");
                 Tap("kakudaiparettotap");
             }),
-            new("take the smartphone from under the sofa", () => Found("sumaho"), () => NotHeld("bou", "stick"), () =>
+            new("take the smartphone from under the sofa", () => Found("sumaho"), () => NotHeld("bou"), () =>
             {
                 Face("back");
                 Tap("sofatap");
                 Select("bou");
                 Tap("sofasukimatap");
             }),
-            new("look at the smartphone's screen", () => Room.sumahogamenmita || Found("enogu"), () => NotHeld("sumaho", "smartphone"), () =>
+            new("look at the smartphone's screen", () => Room.sumahogamenmita || Found("enogu"), () => NotHeld("sumaho"), () =>
             {
                 OpenItem("sumaho");
                 Tap("kakudaisumahotap");
             }),
-            new("open left box 1", () => Found("enogu"), () => NotHeld("angou", "code paper"), () =>
+            new("open left box 1", () => Found("enogu"), () => NotHeld("angou"), () =>
             {
                 Face("left");
                 Tap("hidari2tunohakoititap");
@@ -408,7 +450,7 @@ public sealed class RoomSolver
                 WorkLock(16, b => Showing($"hidarihako1botan{b + 1}") == pattern.Contains(b + 1), b => Tap($"hidarihaoko1botan{b + 1}tap"), 2, () => Found("enogu"));
             }),
             new("put the paints on the palette", () => AnyShowing("parettoenoguaikon") || PaintSetMade,
-                () => NotHeld("enogu", "paints") ?? (Held("paretto") ? null : "the palette is not in the bar"), () =>
+                () => NotHeld("enogu") ?? (Held("paretto") ? null : "the palette is not in the bar"), () =>
             {
                 OpenItem("paretto");
                 Select("enogu");
@@ -422,7 +464,7 @@ public sealed class RoomSolver
                 int[] colours = { -1, 4, 3, 0, 2, 1 };
                 WorkLock(6, p => PawColour(p) == colours[p], p => Tap($"nekote{p + 1}tap"), 6, () => Found("rimokon"));
             }),
-            new("see the numbers on the TV", () => Room.tvsuujimita || PaintSetMade, () => NotHeld("rimokon", "remote control"), () =>
+            new("see the numbers on the TV", () => Room.tvsuujimita || PaintSetMade, () => NotHeld("rimokon"), () =>
             {
                 Face("left");
                 Tap("tvhukintap");
@@ -454,7 +496,7 @@ public sealed class RoomSolver
                 var letters = Enumerable.Range(1, 4).Select(w => Enumerable.Range(0, 26).Select(l => $"alfabet{w}{(char)('a' + l)}").ToArray()).ToArray();
                 Rings(letters, new[] { 'c' - 'a', 'u' - 'a', 'z' - 'a', 'n' - 'a' }, w => $"alfabet{w + 1}susumu", () => Found("kagi"), w => $"alfabet{w + 1}modoru");
             }),
-            new("open the door with the key", () => Cleared, () => NotHeld("kagi", "key"), () =>
+            new("open the door with the key", () => Cleared, () => NotHeld("kagi"), () =>
             {
                 Face("front");
                 Select("kagi");
