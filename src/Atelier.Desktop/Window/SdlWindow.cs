@@ -49,6 +49,8 @@ public sealed unsafe class SdlWindow : IDisposable
         // same for far less.
         var gpu = HasGraphicsCard();
         if (!gpu) SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        // Each press of a button is one click, also under a window manager.
+        Input.X11ButtonStream.Install();
         if (Interlocked.Exchange(ref initialised, 1) == 0 && !SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
         {
             initialised = 0;
