@@ -76,6 +76,8 @@ public sealed unsafe class WindowSession : IDisposable
     private bool stickPushed;
     private bool fullScreenWanted;
     private OverlayKind? advertAtFrameStart;
+    // The game frame that the taps handled on arrival belong to: the one after the last run.
+    private long arrivalFrame;
 
     private double scriptTapMs;
     private double? lastControlTapMs;
@@ -454,11 +456,21 @@ public sealed unsafe class WindowSession : IDisposable
         if (game.Layers.ForKey(key) is { } t) HostTap(t.X, t.Y);
     }
 
-    /// <summary>A tap of the player's, in canvas units: queued for the next game frame.</summary>
+    /// <summary>
+    /// A tap of the player's, in canvas units, handled as it arrives, as at the start of the next
+    /// game frame; the loop draws what it changed at once, without waiting for that frame.
+    /// </summary>
     private void HostTap(float x, float y)
     {
-        game.QueueTap(x, y);
         hostTaps.Enqueue((x, y, trace.NowMs));
+        var frame = game.FrameNumber + 1;
+        if (arrivalFrame != frame)
+        {
+            // The first tap of the coming frame: what the frame starts with is what it finds.
+            arrivalFrame = frame;
+            advertAtFrameStart = game.House?.Overlay?.Kind;
+        }
+        game.TapNow(x, y);
     }
 
     private void UpdateHover()
@@ -498,7 +510,8 @@ public sealed unsafe class WindowSession : IDisposable
             }
             framesLeft--;
         }
-        advertAtFrameStart = game.House?.Overlay?.Kind;
+        // Taps handled on their arrival already began this frame.
+        if (arrivalFrame != game.FrameNumber + 1) advertAtFrameStart = game.House?.Overlay?.Kind;
         game.RunFrame();
         if (game.Screen?.Find(SceneRenderer.ClearScreen)?.IsShowing != true) confettiFrame = 0;
         else if (script == null) confettiFrame++;
@@ -568,7 +581,7 @@ public sealed unsafe class WindowSession : IDisposable
     /// </summary>
     private (RectF Rect, float Strength)? PressInSight()
     {
-        if (press.Lit(game.FrameNumber) is not var (control, strength)) return null;
+        if (press.Lit(Math.Max(game.FrameNumber, arrivalFrame)) is not var (control, strength)) return null;
         if (control.Element is { } element && game.Screen?.TakesTapAt(element) != true) return null;
         if (control.Element == null && game.House?.Overlay == null) return null;
         return (control.Rect, strength);

@@ -62,6 +62,25 @@ public sealed class Game
 
     public int PendingTaps => taps.Count;
 
+    /// <summary>
+    /// A tap handled as soon as it arrives, as it would be at the start of the next frame: nothing
+    /// of the game runs between two frames, so the tap reaches the same control and leaves the
+    /// same state, and is only seen sooner. Behind a tap still queued, or while a screen waits to
+    /// load, it is queued for the next frame like any other. Returns the tap as delivered, or null
+    /// when it was queued.
+    /// </summary>
+    public DeliveredTap? TapNow(float x, float y)
+    {
+        if (taps.Count > 0 || requestedScreen != null)
+        {
+            taps.Enqueue((x, y));
+            return null;
+        }
+        var delivered = Layers.Tap(FrameNumber + 1, x, y, Screen?.Name);
+        TapDelivered?.Invoke(delivered);
+        return delivered;
+    }
+
     /// <summary>One game frame: taps, advert events, the controllers' frame update, then sequences.</summary>
     public void RunFrame()
     {
