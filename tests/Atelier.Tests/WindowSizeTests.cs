@@ -1,5 +1,6 @@
 namespace Atelier.Tests;
 
+[Collection(DesktopCollection.Name)]
 public class WindowSizeTests
 {
     /// <summary>

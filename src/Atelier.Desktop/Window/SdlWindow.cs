@@ -150,9 +150,42 @@ public sealed unsafe class SdlWindow : IDisposable
 
     public bool FullScreen
     {
-        get => (SDL_GetWindowFlags(Handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
-        // Borderless, at the desktop's own mode: switching back and forth is instant.
-        set => SDL_SetWindowFullscreen(Handle, value);
+        get => coveringDisplay != null || (SDL_GetWindowFlags(Handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        set
+        {
+            if (value == FullScreen) return;
+            windowManagerMissing ??= X11Desktop.LacksWindowManager(Handle);
+            // Borderless, at the desktop's own mode: switching back and forth is instant.
+            if (windowManagerMissing != true) SDL_SetWindowFullscreen(Handle, value);
+            else if (value) CoverDisplay();
+            else Uncover();
+        }
+    }
+
+    // With no window manager to grant full screen, the window covers its display itself.
+    private bool? windowManagerMissing;
+    private SDL_Rect? coveringDisplay;
+
+    private void CoverDisplay()
+    {
+        int x, y, w, h;
+        SDL_GetWindowPosition(Handle, &x, &y);
+        SDL_GetWindowSize(Handle, &w, &h);
+        var display = SDL_GetDisplayForWindow(Handle);
+        SDL_Rect bounds;
+        if (display == 0 || !SDL_GetDisplayBounds(display, &bounds)) return;
+        coveringDisplay = new SDL_Rect { x = x, y = y, w = w, h = h };
+        SDL_SetWindowPosition(Handle, bounds.x, bounds.y);
+        SDL_SetWindowSize(Handle, bounds.w, bounds.h);
+        SDL_RaiseWindow(Handle);
+    }
+
+    private void Uncover()
+    {
+        if (coveringDisplay is not { } was) return;
+        coveringDisplay = null;
+        SDL_SetWindowSize(Handle, was.w, was.h);
+        SDL_SetWindowPosition(Handle, was.x, was.y);
     }
 
     public bool Minimized => (SDL_GetWindowFlags(Handle) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
