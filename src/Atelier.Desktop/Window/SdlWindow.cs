@@ -71,7 +71,7 @@ public sealed unsafe class SdlWindow : IDisposable
         // The loop presents only when something changed; it never waits on the display.
         SDL_SetRenderVSync(renderer, 0);
         SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-        SDL_SetWindowMinimumSize(window, 180, 348);
+        SDL_SetWindowMinimumSize(window, WindowMemory.MinWidth, WindowMemory.MinHeight);
         var opened = new SdlWindow(window, renderer);
         opened.Centre();
         if (remembered?.FullScreen == true && wantWidth == null && wantHeight == null) opened.FullScreen = true;
@@ -97,9 +97,21 @@ public sealed unsafe class SdlWindow : IDisposable
     /// <summary>The window's opening size in points: what the settings ask, what it had last time, or most of the display.</summary>
     private static (int W, int H) OpeningSize(WindowMemory? remembered, int? wantWidth, int? wantHeight)
     {
-        if (wantWidth == null && wantHeight == null && remembered is { } r) return (r.Width, r.Height);
         var (mw, mh) = DisplaySize();
+        if (wantWidth == null && wantHeight == null && remembered is { } r)
+        {
+            var fitted = r.ClampTo(mw, mh);
+            return (fitted.Width, fitted.Height);
+        }
         return Letterbox.OpeningSize(mw, mh, wantWidth, wantHeight);
+    }
+
+    /// <summary>A remembered size as the window would open at it on this display.</summary>
+    public (int Width, int Height) Fit(WindowMemory remembered)
+    {
+        var (mw, mh) = DisplaySize();
+        var fitted = remembered.ClampTo(mw, mh);
+        return (fitted.Width, fitted.Height);
     }
 
     private static (int W, int H) DisplaySize()

@@ -124,7 +124,7 @@ public sealed unsafe class WindowSession : IDisposable
         if (options.RecordFile != null) recorder = OpenRecorder(options.RecordFile);
         var expected = settings.WindowWidth != null && settings.WindowHeight != null
             ? (settings.WindowWidth.Value, settings.WindowHeight.Value)
-            : OpeningSizeMemory.Recall(cache) is { FullScreen: false } m ? (m.Width, m.Height) : ((int, int)?)null;
+            : OpeningSizeMemory.Recall(cache) is { FullScreen: false, IsPlausible: true } m ? (m.Width, m.Height) : ((int, int)?)null;
         if (expected is var (w, h))
         {
             box = Letterbox.For(w, h);
@@ -235,7 +235,7 @@ public sealed unsafe class WindowSession : IDisposable
             window = SdlWindow.Open(SizeFromSettings ? null : OpeningSizeMemory.Recall(cache), settings.WindowWidth, settings.WindowHeight);
             ownWindow = true;
         }
-        windowedSize = window.FullScreen ? OpeningSizeMemory.Recall(cache) is { } m ? (m.Width, m.Height) : window.Size : window.Size;
+        windowedSize = window.FullScreen ? OpeningSizeMemory.Recall(cache) is { } m ? window.Fit(m) : window.Size : window.Size;
         var (pw, ph) = window.PixelSize;
         box = Letterbox.For(pw, ph);
     }
