@@ -90,7 +90,7 @@ public sealed unsafe class WindowSession : IDisposable
     /// <summary>Everything a drawn frame depends on; a frame is drawn again when it changes.</summary>
     private readonly record struct Look(Screen? Screen, int Version, AdvertOverlay? Overlay, string? Banner, int Seconds, int Progress,
         bool Hand, bool Outlines, LayerControl? Focus, int Width, int Height, bool Focused, int Fonts,
-        (RectF Rect, float Strength)? Press, long Confetti);
+        (RectF Rect, float Strength)? Press, long Confetti, int Question);
 
     public WindowSession(Game game, IEnumerable<HostStep>? script, LaunchOptions options, GameSettings settings, TextWriter log, TextWriter stderr, SdlAudio audio, MainThreadWindow? opened)
     {
@@ -170,7 +170,7 @@ public sealed unsafe class WindowSession : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             if (now >= nextFrame)
             {
-                if (!GameFrame()) break;
+                if (!GameFrame() || game.Layers.Quit.Quitting) break;
                 var period = 1.0 / Math.Max(1, game.RunSettings.TargetFrameRate);
                 nextFrame += period;
                 // After a stall the game goes on at its pace rather than racing to catch up.
@@ -196,6 +196,7 @@ public sealed unsafe class WindowSession : IDisposable
                 Handle(ref e);
                 got = SDL_PollEvent(&e);
             }
+            if (game.Layers.Quit.Quitting) quit = true;
         }
         RememberWindow();
         return screenshotFailed ? 1 : 0;
@@ -313,8 +314,13 @@ public sealed unsafe class WindowSession : IDisposable
         switch (e.Type)
         {
             case SDL_EventType.SDL_EVENT_QUIT:
-            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                // The program is told to end (a signal, the session ending): it ends.
                 quit = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                // The player closes the window: with progress at stake the game asks first.
+                game.Layers.Quit.CloseRequested();
+                if (game.Layers.Quit.IsAsking) focus.Reset();
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != SDL_BUTTON_LEFT) break;
@@ -542,7 +548,8 @@ public sealed unsafe class WindowSession : IDisposable
         }
         log.WriteLine($"tap {tap.Hit.Value.Name}");
         lastControlTapMs = ms;
-        recorder?.Record(tap, advertAtFrameStart, rate);
+        // The question before closing belongs to this window, not to the game a replay plays.
+        if (tap.Hit.Value.Layer != QuitLayer.LayerName) recorder?.Record(tap, advertAtFrameStart, rate);
         // Only the first tap of a frame can close the panel it started with.
         if (tap.ClosedAdvert) advertAtFrameStart = null;
     }
@@ -572,7 +579,8 @@ public sealed unsafe class WindowSession : IDisposable
             rewarded ? (int)Math.Ceiling(house!.SecondsLeft - 1e-9) : 0, rewarded ? (int)(house!.Progress * 1000) : 0,
             hand, outlinesHeld, focus.Visible ? focus.Current(ControlsInSight.InReadingOrder(game)) : null,
             box.WindowWidth, box.WindowHeight, window!.Focused, fonts!.Version,
-            PressInSight(), game.Screen?.Find(SceneRenderer.ClearScreen)?.IsShowing == true ? confettiFrame : -1);
+            PressInSight(), game.Screen?.Find(SceneRenderer.ClearScreen)?.IsShowing == true ? confettiFrame : -1,
+            game.Layers.Quit.IsAsking ? game.Layers.Quit.Version : -1);
     }
 
     /// <summary>
