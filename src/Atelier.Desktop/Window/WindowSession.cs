@@ -76,8 +76,6 @@ public sealed unsafe class WindowSession : IDisposable
     private bool stickPushed;
     private bool fullScreenWanted;
     private OverlayKind? advertAtFrameStart;
-    // The game frame that the taps handled on arrival belong to: the one after the last run.
-    private long arrivalFrame;
 
     private double scriptTapMs;
     private double? lastControlTapMs;
@@ -469,13 +467,8 @@ public sealed unsafe class WindowSession : IDisposable
     private void HostTap(float x, float y)
     {
         hostTaps.Enqueue((x, y, trace.NowMs));
-        var frame = game.FrameNumber + 1;
-        if (arrivalFrame != frame)
-        {
-            // The first tap of the coming frame: what the frame starts with is what it finds.
-            arrivalFrame = frame;
-            advertAtFrameStart = game.House?.Overlay?.Kind;
-        }
+        // The first tap of the coming frame: what the frame starts with is what it finds.
+        if (!game.FrameBegun) advertAtFrameStart = game.House?.Overlay?.Kind;
         game.TapNow(x, y);
     }
 
@@ -517,7 +510,7 @@ public sealed unsafe class WindowSession : IDisposable
             framesLeft--;
         }
         // Taps handled on their arrival already began this frame.
-        if (arrivalFrame != game.FrameNumber + 1) advertAtFrameStart = game.House?.Overlay?.Kind;
+        if (!game.FrameBegun) advertAtFrameStart = game.House?.Overlay?.Kind;
         game.RunFrame();
         if (game.Screen?.Find(SceneRenderer.ClearScreen)?.IsShowing != true) confettiFrame = 0;
         else if (script == null) confettiFrame++;
@@ -589,7 +582,7 @@ public sealed unsafe class WindowSession : IDisposable
     /// </summary>
     private (RectF Rect, float Strength)? PressInSight()
     {
-        if (press.Lit(Math.Max(game.FrameNumber, arrivalFrame)) is not var (control, strength)) return null;
+        if (press.Lit(game.FrameNumber) is not var (control, strength)) return null;
         if (control.Element is { } element && game.Screen?.TakesTapAt(element) != true) return null;
         if (control.Element == null && game.House?.Overlay == null) return null;
         return (control.Rect, strength);
