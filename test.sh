@@ -8,7 +8,7 @@ cd "$(dirname "$0")"
 # test on a bare Xvfb and on one under openbox, both their own), and what the window itself
 # loads at run time (SDL opens X11, its extensions and OpenGL by name, so no package depends on them).
 need=()
-for pkg in xvfb openbox xdotool imagemagick x11-utils libxtst6 libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0 libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri; do
+for pkg in xvfb openbox wmctrl xdotool imagemagick x11-utils libxtst6 libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0 libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then

@@ -18,7 +18,7 @@ cleanup() {
 }
 trap cleanup EXIT
 
-for tool in Xvfb xdotool; do command -v $tool >/dev/null || { echo "click-latency: $tool is needed (apt-get install -y xvfb xdotool)" >&2; exit 2; }; done
+for tool in Xvfb xdotool xwininfo; do command -v $tool >/dev/null || { echo "click-latency: $tool is needed (apt-get install -y xvfb xdotool x11-utils)" >&2; exit 2; }; done
 dotnet build "$ROOT/tools/ClickLatency" -c Release -o "$WORK/tool" -v quiet -nologo >"$WORK/build.log" 2>&1 || { cat "$WORK/build.log" >&2; exit 1; }
 if [ -z "${GAME:-}" ]; then
     dotnet build "$ROOT/src/Atelier.Desktop" -c Release -v quiet -nologo >"$WORK/build-game.log" 2>&1 || { cat "$WORK/build-game.log" >&2; exit 1; }
@@ -43,7 +43,9 @@ for _ in $(seq 200); do w=$(xdotool search --onlyvisible --pid "$game" 2>/dev/nu
 [ -n "${w:-}" ] || { echo "click-latency: the game's window did not show" >&2; cat "$WORK/game.out" >&2; exit 1; }
 xdotool windowmove --sync "$w" 0 0
 sleep 0.5
-eval "$(xdotool getwindowgeometry --shell "$w")"
+# Where the window lies, as the X server says (xdotool counts a window manager's frame twice).
+X=$(xwininfo -id "$w" | awk '/Absolute upper-left X/ { print $4 }')
+Y=$(xwininfo -id "$w" | awk '/Absolute upper-left Y/ { print $4 }')
 # New game (the title's button at canvas 360, 815), then the room once its cover has faded.
 xdotool mousemove $((X + 180)) $((Y + 407)) click 1
 for _ in $(seq 100); do grep -qs "^screen gamegamen" "$WORK/log" && break; sleep 0.1; done

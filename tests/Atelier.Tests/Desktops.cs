@@ -57,9 +57,9 @@ public sealed class Desktops : IDisposable
 
     private DesktopServer Start(string name)
     {
-        foreach (var tool in new[] { "Xvfb", "xdotool", "import", "xprop" }.Concat(name == Openbox ? new[] { "openbox" } : Array.Empty<string>()))
+        foreach (var tool in new[] { "Xvfb", "xdotool", "import", "xprop", "xwininfo" }.Concat(name == Openbox ? new[] { "openbox", "wmctrl" } : Array.Empty<string>()))
             if (Run("sh", null, "-c", $"command -v {tool}").Code != 0)
-                Assert.Fail($"the window tests need {tool} (./test.sh installs it: apt-get install -y xvfb openbox xdotool imagemagick x11-utils)");
+                Assert.Fail($"the window tests need {tool} (./test.sh installs it: apt-get install -y xvfb openbox wmctrl xdotool imagemagick x11-utils)");
         // Xvfb picks a free display itself and says which: tests of other checkouts may run beside these.
         var numberFile = Path.Combine(Path.GetTempPath(), $"atelier-xvfb-{Guid.NewGuid():N}");
         var xvfb = Spawn("sh", null, "-c", $"exec Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>'{numberFile}'");

@@ -134,6 +134,66 @@ public sealed class WindowTests(Desktops desktops) : IDisposable
     }
 
     /// <summary>
+    /// Closing the window (through the window manager where there is one, as its close button
+    /// and Alt+F4 do) with progress a save would keep asks first; Escape goes back to the game,
+    /// "save and quit" saves and ends it; a continued game that has done nothing since, and the
+    /// title, close at once.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(Desktops.Bare)]
+    [InlineData(Desktops.Openbox)]
+    public void ClosingWithProgressAtStakeAsksFirst(string on)
+    {
+        Use(on);
+        var store = Path.Combine(work, "store");
+        var log = Path.Combine(work, "game.log");
+        var card = new RectF(QuitLayer.Card.X + 12, QuitLayer.Card.Y + QuitLayer.Card.H - 30, 40, 16);
+        game = StartGame("--store", store, "--log", log, "--settings", SmallWindow());
+        var window = FindWindow(game);
+        WaitFor(() => Capture(window).IsReddish(window.CanvasPixels(NewGame.Rect)), "the title's new-game button to show");
+        Click(window, NewGame.Rect, holdSeconds: 0);
+        WaitFor(() => LogLines(log).Contains("screen gamegamen"), "the room to load");
+        Thread.Sleep(2000);
+
+        AskToClose(window);
+        WaitFor(() => Capture(window).IsNear(window.CanvasPixels(card), 0xfb, 0xf6, 0xea), "the question before closing");
+        Thread.Sleep(500);
+        Assert.False(game.HasExited, "the game closed without asking, with a new game unsaved");
+        Key(window, "Escape");
+        WaitFor(() => LogLines(log).Contains("tap quit-back"), "Escape to go back to the game");
+        WaitFor(() => !Capture(window).IsNear(window.CanvasPixels(card), 0xfb, 0xf6, 0xea), "the question to go");
+
+        AskToClose(window);
+        WaitFor(() => Capture(window).IsNear(window.CanvasPixels(card), 0xfb, 0xf6, 0xea), "the question again");
+        Click(window, QuitLayer.SaveControl, holdSeconds: 0);
+        WaitFor(() => game.HasExited, "the game to save and quit");
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains("\"saved0\":2", File.ReadAllText(Path.Combine(store, "progress.json")).Replace(" ", ""));
+        StopGame();
+
+        // Continued with nothing done since the save: nothing to lose.
+        game = StartGame("--store", store, "--log", log, "--settings", SmallWindow());
+        window = FindWindow(game);
+        WaitFor(() => Said("trace first-frame"), "the title's first frame");
+        var loadbotan = Title.Elements.Single(e => e.Taps.Contains("loadgametap"));
+        WaitFor(() => Capture(window).IsReddish(window.CanvasPixels(loadbotan.Rect)), "the continue button");
+        Click(window, loadbotan.Rect, holdSeconds: 0);
+        WaitFor(() => LogLines(log).Count(l => l == "screen gamegamen") == 2, "the continued room");
+        Thread.Sleep(500);
+        AskToClose(window);
+        WaitFor(() => game.HasExited, "the continued game to close at once");
+        StopGame();
+
+        // The title closes at once.
+        game = StartGame("--store", store, "--settings", SmallWindow());
+        window = FindWindow(game);
+        WaitFor(() => Said("trace first-frame"), "the title's first frame");
+        AskToClose(window);
+        WaitFor(() => game.HasExited, "the title to close at once");
+        Assert.Equal(0, game.ExitCode);
+    }
+
+    /// <summary>
     /// A script played in the window at the game's own pace: each screenshot it takes is what
     /// should be in sight then, and differs from the one before.
     /// </summary>
@@ -343,12 +403,29 @@ public sealed class WindowTests(Desktops desktops) : IDisposable
         return moved;
     }
 
-    /// <summary>Where the window is on the screen now, and its size.</summary>
+    /// <summary>
+    /// Where the window is on the screen now, and its size, as the X server says (xdotool counts
+    /// a window manager's frame twice).
+    /// </summary>
     private Window Geometry(string id)
     {
-        var shell = X("xdotool", "getwindowgeometry", "--shell", id).Output;
-        int Value(string key) => int.Parse(shell.Split('\n').Single(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..].Trim(), CultureInfo.InvariantCulture);
-        return new Window(id, Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
+        var info = X("xwininfo", "-id", id).Output.Split('\n', StringSplitOptions.TrimEntries);
+        int Value(string key) => int.Parse(info.Single(l => l.StartsWith(key + ":", StringComparison.Ordinal))[(key.Length + 1)..].Trim(), CultureInfo.InvariantCulture);
+        return new Window(id, Value("Absolute upper-left X"), Value("Absolute upper-left Y"), Value("Width"), Value("Height"));
+    }
+
+    /// <summary>
+    /// Asks the window to close as its close button does: through the window manager where one
+    /// runs, else by the message a window manager would send it.
+    /// </summary>
+    private void AskToClose(Window w)
+    {
+        if (desktop.WindowManager)
+        {
+            var close = X("wmctrl", "-i", "-c", w.Id);
+            Assert.True(close.ExitCode == 0, "wmctrl could not close the window: " + close.Output);
+        }
+        else X11Messages.AskToClose(desktop.Display, ulong.Parse(w.Id, CultureInfo.InvariantCulture));
     }
 
     /// <summary>A key pressed and let go with the window focused, as the player's keyboard does it.</summary>
