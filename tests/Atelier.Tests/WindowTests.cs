@@ -194,6 +194,35 @@ public sealed class WindowTests(Desktops desktops) : IDisposable
     }
 
     /// <summary>
+    /// On a display scaled to twice the pixel density (SDL's X11 scale setting), the window asked
+    /// for in points has twice the pixels, its pictures are made for those pixels, so the canvas
+    /// stays sharp, and a click lands on the control drawn under it.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(Desktops.Bare)]
+    [InlineData(Desktops.Openbox)]
+    public void AtTwiceThePixelDensityTheCanvasIsSharpAndTapsLandWhereDrawn(string on)
+    {
+        Use(on);
+        var settings = Path.Combine(work, "settings.json");
+        File.WriteAllText(settings, """{ "window": { "width": 250, "height": 400 } }""");
+        var log = Path.Combine(work, "game.log");
+        game = StartGameWith(new Dictionary<string, string> { ["SDL_VIDEO_X11_SCALING_FACTOR"] = "2" },
+            "--store", Path.Combine(work, "store"), "--log", log, "--settings", settings);
+        var window = FindWindow(game);
+        Assert.Equal((500, 800), (window.Width, window.Height));
+        WaitFor(() => Capture(window).IsReddish(window.CanvasPixels(NewGame.Rect)), "the title's new-game button where the pixels put it");
+
+        var pictures = Path.Combine(work, "cache", "atelier", "pictures");
+        var sharp = Desktop.Pictures.RasterCache.ScaleName(Desktop.Window.Letterbox.For(500, 800).Scale);
+        WaitFor(() => Directory.Exists(Path.Combine(pictures, sharp)) && Directory.EnumerateFiles(Path.Combine(pictures, sharp), "*.png").Any(), "pictures made for the window's pixels");
+
+        Click(window, NewGame.Rect, holdSeconds: 0);
+        WaitFor(() => LogLines(log).Contains("screen gamegamen"), "the room after a click on the drawn new-game button");
+        Assert.Equal("tap newgame", LogLines(log).First(l => l.StartsWith("tap ", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
     /// A script played in the window at the game's own pace: each screenshot it takes is what
     /// should be in sight then, and differs from the one before.
     /// </summary>
@@ -300,10 +329,13 @@ public sealed class WindowTests(Desktops desktops) : IDisposable
 
     // ---- the game's process -------------------------------------------------------------------
 
-    private Process StartGame(params string[] args)
+    private Process StartGame(params string[] args) => StartGameWith(new Dictionary<string, string>(), args);
+
+    private Process StartGameWith(Dictionary<string, string> env, params string[] args)
     {
         var start = new ProcessStartInfo(GamePath) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (k, v) in env) start.Environment[k] = v;
         start.Environment["ATELIER_TRACE"] = "1";
         start.Environment["DISPLAY"] = desktop.Display;
         // A cache of its own: the test starts as a player's very first run does.

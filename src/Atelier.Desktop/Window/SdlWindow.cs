@@ -96,7 +96,7 @@ public sealed unsafe class SdlWindow : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
-    /// <summary>The window's opening size in points: what the settings ask, what it had last time, or most of the display.</summary>
+    /// <summary>The window's opening size in the window system's units: what the settings ask, what it had last time, or most of the display.</summary>
     private static (int W, int H) OpeningSize(WindowMemory? remembered, int? wantWidth, int? wantHeight)
     {
         var (mw, mh) = DisplaySize();
@@ -105,7 +105,21 @@ public sealed unsafe class SdlWindow : IDisposable
             var fitted = r.ClampTo(mw, mh);
             return (fitted.Width, fitted.Height);
         }
-        return Letterbox.OpeningSize(mw, mh, wantWidth, wantHeight);
+        return Asked(mw, mh, wantWidth, wantHeight);
+    }
+
+    /// <summary>
+    /// The size the settings ask, in points: where the window system counts in pixels and the
+    /// display is scaled up (X11, Windows), a point is that many pixels, so the window is as large
+    /// to the eye as on any other display; its pictures are then made for its pixels.
+    /// </summary>
+    private static (int W, int H) Asked(int displayWidth, int displayHeight, int? wantWidth, int? wantHeight)
+    {
+        var display = SDL_GetPrimaryDisplay();
+        var scale = display != 0 ? SDL_GetDisplayContentScale(display) : 1;
+        if (!(scale > 0) || wantWidth == null && wantHeight == null) scale = 1;
+        var (w, h) = Letterbox.OpeningSize(displayWidth, displayHeight, wantWidth, wantHeight);
+        return ((int)MathF.Round(w * scale), (int)MathF.Round(h * scale));
     }
 
     /// <summary>A remembered size as the window would open at it on this display.</summary>
@@ -129,7 +143,7 @@ public sealed unsafe class SdlWindow : IDisposable
     public void Resize(int? wantWidth, int? wantHeight)
     {
         var (mw, mh) = DisplaySize();
-        var (w, h) = Letterbox.OpeningSize(mw, mh, wantWidth, wantHeight);
+        var (w, h) = Asked(mw, mh, wantWidth, wantHeight);
         var (cw, ch) = Size;
         if (w == cw && h == ch) return;
         SDL_SetWindowSize(Handle, w, h);
