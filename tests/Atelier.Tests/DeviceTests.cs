@@ -67,6 +67,46 @@ public sealed class DeviceTests(Desktops desktops)
     }
 
     /// <summary>
+    /// The question asked before closing is the gamepad's too: B goes back to the game, and on
+    /// the next close the D-pad and A choose "quit without saving", which ends the window.
+    /// </summary>
+    [WindowFact]
+    public void AGamepadAnswersTheQuestionBeforeClosing()
+    {
+        var taps = new List<string>();
+        Play(Steps, taps);
+        Assert.Equal(new[] { "taitlegamen newgame", "gamegamen quit-back", "gamegamen quit-nosave" }, taps);
+
+        IEnumerable<HostStep> Steps(Game game)
+        {
+            yield return new HostStep.RunFrames(3);
+            var pad = AttachGamepad();
+            yield return new HostStep.RunFrames(3);
+            var newGame = game.Screen!.Get("newgame").Rect;
+            game.QueueTap(newGame.CenterX, newGame.CenterY);
+            for (var i = 0; i < 200 && (game.Screen?.Name != "gamegamen" || game.Screen.Find("uwagaki")?.IsShowing == true); i++)
+                yield return new HostStep.RunFrames(1);
+
+            AskToClose();
+            yield return new HostStep.RunFrames(2);
+            Assert.True(game.Layers.Quit.IsAsking, "a new game was closed without a question");
+            foreach (var step in Press(pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST)) yield return step;
+            Assert.False(game.Layers.Quit.IsAsking);
+
+            AskToClose();
+            yield return new HostStep.RunFrames(2);
+            Assert.True(game.Layers.Quit.IsAsking);
+            // Down once onto "save and quit", once more onto "quit without saving".
+            foreach (var step in Press(pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN)) yield return step;
+            foreach (var step in Press(pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN)) yield return step;
+            Button(pad, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, true);
+            // The window ends on that press: a script step still to come is never asked for.
+            for (var i = 0; i < 30; i++) yield return new HostStep.RunFrames(1);
+            Assert.Fail("the window did not close on quit without saving");
+        }
+    }
+
+    /// <summary>
     /// A finger taps where it touches, once per finger down, two fingers at once being two taps;
     /// the mouse click SDL could make of a touch is no second tap.
     /// </summary>
@@ -168,6 +208,16 @@ public sealed class DeviceTests(Desktops desktops)
 
     private static unsafe void Axis(nint pad, SDL_GamepadAxis axis, short value) =>
         Assert.True(SDL_SetJoystickVirtualAxis((SDL_Joystick*)pad, (int)axis, value), SDL_GetError());
+
+    /// <summary>What the close button of the window sends.</summary>
+    private static unsafe void AskToClose()
+    {
+        var (id, _, _) = InWindow(0, 0);
+        var e = new SDL_Event();
+        e.window.type = SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED;
+        e.window.windowID = id;
+        Assert.True(SDL_PushEvent(&e), SDL_GetError());
+    }
 
     /// <summary>The game's one window, and a canvas point in it as SDL gives fingers: a share of its width and height.</summary>
     private static unsafe (SDL_WindowID Id, float X, float Y) InWindow(float cx, float cy)
