@@ -28,7 +28,7 @@ public sealed class QuitPanel(Painter painter, IReadOnlyDictionary<string, strin
     public void Draw(QuitLayer quit)
     {
         var language = quit.Language;
-        painter.Fill(new RectF(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), Dim);
+        painter.Fill(new RectF(0, 0, Letterbox.CanvasWidth, Letterbox.TotalHeight), Dim);
         var card = QuitLayer.Card;
         painter.Fill(card with { X = card.X + 6, Y = card.Y + 8 }, Shadow, 28);
         painter.Fill(card, Paper, 28);
