@@ -25,10 +25,11 @@ if [ -z "${GAME:-}" ]; then
     GAME="$ROOT/src/Atelier.Desktop/bin/Release/net10.0/atelier"
 fi
 
-for n in $(seq 140 180); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }; done
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & PIDS+=($!)
-export DISPLAY=$display
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+# Xvfb picks a free display itself and writes its number.
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$WORK/display" >/dev/null 2>&1 & PIDS+=($!)
+for _ in $(seq 100); do [ -s "$WORK/display" ] && break; sleep 0.1; done
+[ -s "$WORK/display" ] || { echo "click-latency: Xvfb did not start" >&2; exit 1; }
+export DISPLAY=":$(cat "$WORK/display")"
 if [ "${CLICK_WM:-}" = openbox ]; then
     command -v openbox >/dev/null || { echo "click-latency: openbox is needed (apt-get install -y openbox)" >&2; exit 2; }
     openbox >/dev/null 2>&1 & PIDS+=($!)
