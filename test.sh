@@ -4,11 +4,12 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-# The X server and tools of the window tests, and what the window itself loads at run time
-# (SDL opens X11, its extensions and OpenGL by name, so no package depends on them), and strace,
-# which fails the disk and kills the game at each call of a save.
+# The X server, the window manager and the tools of the window tests (which run every window
+# test on a bare Xvfb and on one under openbox, both their own), what the window itself loads at
+# run time (SDL opens X11, its extensions and OpenGL by name, so no package depends on them), and
+# strace, which fails the disk and kills the game at each call of a save.
 need=()
-for pkg in strace xvfb xdotool imagemagick x11-utils libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0 libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri; do
+for pkg in strace xvfb openbox wmctrl xdotool imagemagick x11-utils libxtst6 libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0 libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then

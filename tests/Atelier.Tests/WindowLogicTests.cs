@@ -147,6 +147,43 @@ public sealed class WindowLogicTests : IDisposable
         Assert.True(File.Exists(fresh));
     }
 
+    [Theory]
+    // A size from a larger display, or from an edited file, fits the display's usable area;
+    // a tiny one grows to the smallest window; an unknown display still bounds it.
+    [InlineData(19999, 19999, 1280, 1000, 1280, 1000)]
+    [InlineData(540, 1044, 1920, 1050, 540, 1044)]
+    [InlineData(540, 1200, 1920, 1050, 540, 1050)]
+    [InlineData(5, 5, 1920, 1050, 180, 348)]
+    [InlineData(19999, 19999, 0, 0, 4096, 4096)]
+    public void ARememberedSizeOpensWithinTheDisplay(int w, int h, int usableW, int usableH, int openW, int openH)
+    {
+        Assert.Equal(new WindowMemory(openW, openH, true), new WindowMemory(w, h, true).ClampTo(usableW, usableH));
+        Assert.Equal(w <= WindowMemory.Plausible && h <= WindowMemory.Plausible, new WindowMemory(w, h, false).IsPlausible);
+    }
+
+    [Fact]
+    public void ANonsenseWindowSizeFileIsIgnoredWithOneLine()
+    {
+        var said = new StringWriter();
+        var before = WriteProblems.Output;
+        WriteProblems.Output = said;
+        try
+        {
+            var cache = RasterCache.In(work);
+            var file = Path.Combine(cache.Folder!, "window-size");
+            File.WriteAllText(file, "wide and tall\n");
+            Assert.Null(OpeningSizeMemory.Recall(cache));
+            Assert.Null(OpeningSizeMemory.Recall(cache));
+            File.WriteAllText(file, new string('9', 5000));
+            Assert.Null(OpeningSizeMemory.Recall(cache));
+            File.WriteAllText(file, "400 800\n");
+            Assert.Equal(new WindowMemory(400, 800, false), OpeningSizeMemory.Recall(cache));
+        }
+        finally { WriteProblems.Output = before; }
+        var lines = said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1 && lines[0].Contains("window-size is ignored"), said.ToString());
+    }
+
     [Fact]
     public void AFailedCacheWriteIsSaidOnceAndTheGameGoesOn()
     {

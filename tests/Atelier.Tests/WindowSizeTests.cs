@@ -1,6 +1,7 @@
 namespace Atelier.Tests;
 
-public class WindowSizeTests
+[Collection(DesktopCollection.Name)]
+public class WindowSizeTests(Desktops desktops)
 {
     /// <summary>
     /// A window opened at a size of its settings and sent straight into a continued game: the
@@ -8,9 +9,12 @@ public class WindowSizeTests
     /// the room's pictures may be lost on the way (they once were, now and then: the screenshot
     /// then had empty slots in the bar). A few runs, since the loss depended on timing.
     /// </summary>
-    [WindowFact]
-    public void AContinuedGameInAWindowOfSetSizeHasEveryPictureInItsScreenshot()
+    [WindowTheory]
+    [InlineData(Desktops.Bare)]
+    [InlineData(Desktops.Openbox)]
+    public void AContinuedGameInAWindowOfSetSizeHasEveryPictureInItsScreenshot(string on)
     {
+        var display = desktops.Get(on).Display;
         var work = Directory.CreateTempSubdirectory("atelier-window-size-").FullName;
         var settings = Path.Combine(work, "settings.json");
         File.WriteAllText(settings, """{ "window": { "width": 540, "height": 1044 } }""");
@@ -23,7 +27,7 @@ public class WindowSizeTests
             Directory.CreateDirectory(store);
             File.WriteAllText(Path.Combine(store, "progress.json"),
                 """{"saved0":2,"saved1":2,"saved2":2,"saved3":2,"saved4":2,"saved5":2,"saved8":2,"saved9":2,"saved10":2,"saved11":2,"saved12":1,"saved13":1,"saved14":1,"saved15":1,"saved16":1,"saved17":1,"saved18":1,"saved19":1,"saved20":1}""");
-            var r = Executable.Run("--settings", settings, "--store", store, "--script", script);
+            var r = Executable.RunWith(null, new Dictionary<string, string?> { ["DISPLAY"] = display }, "--settings", settings, "--store", store, "--script", script);
             Assert.True(r.Code == 0, r.Errors);
             Assert.DoesNotContain("not ready", r.Errors);
             // The title is laid out for the window's size from its first frame: its right edge is

@@ -14,8 +14,8 @@ public readonly record struct Decorations(bool OutlineControls, LayerControl? Fo
 /// <summary>
 /// Draws a screen the way its layout says: each showing element in order, its fill, its picture
 /// layers stretched to its rectangle and its text, all multiplied by the element's colour; a
-/// selected slot gets the selection picture over it. The advert panel, the keyboard's outlines
-/// and focus ring come above everything.
+/// selected slot gets the selection picture over it. The advert panel, the question asked before
+/// the window closes, the keyboard's outlines and focus ring come above everything.
 /// </summary>
 public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, Painter painter)
 {
@@ -30,9 +30,10 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
     public const string ClearScreen = "kuriagamen";
 
     private readonly AdvertPanels adverts = new(painter, assets.Texts);
+    private readonly QuitPanel quit = new(painter, assets.Texts);
 
     /// <summary>Canvas font sizes the window's own panels use.</summary>
-    public static IEnumerable<float> OwnFontSizes => AdvertPanels.FontSizes;
+    public static IEnumerable<float> OwnFontSizes => AdvertPanels.FontSizes.Concat(QuitPanel.FontSizes);
 
     public void Draw(Game game, Decorations decorations)
     {
@@ -48,6 +49,7 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
             }
         adverts.DrawBanner(house?.BannerShowing);
         if (house?.Overlay is { } overlay) adverts.DrawOverlay(overlay, house);
+        if (game.Layers.Quit.IsAsking) quit.Draw(game.Layers.Quit);
         if (decorations.Press is var (pressed, strength)) DrawPress(pressed, strength);
         if (decorations.OutlineControls)
             foreach (var t in game.Layers.ControlsInSight())

@@ -17,6 +17,28 @@ public readonly record struct WindowMemory(int Width, int Height, bool FullScree
         if (w is <= 0 or >= 20000 || h is <= 0 or >= 20000) return null;
         return new WindowMemory(w, h, parts.Length == 3);
     }
+
+    /// <summary>The smallest window the game opens: its canvas is still legible in it.</summary>
+    public const int MinWidth = 180, MinHeight = 348;
+
+    /// <summary>
+    /// Larger than this a remembered size is not believed before the display is known: the
+    /// pictures are then made for the size the window really opens at (see <see cref="ClampTo"/>).
+    /// </summary>
+    public const int Plausible = 4096;
+
+    public bool IsPlausible => Width <= Plausible && Height <= Plausible;
+
+    /// <summary>
+    /// The size fitted to the display's usable area (in points; 0 when it is not known) and no
+    /// smaller than the smallest window: a window left on a larger display, or a size from a
+    /// file that was edited, never opens past the screen.
+    /// </summary>
+    public WindowMemory ClampTo(int usableWidth, int usableHeight)
+    {
+        static int Fit(int v, int min, int usable) => Math.Clamp(v, min, Math.Max(min, usable > 0 ? usable : Plausible));
+        return this with { Width = Fit(Width, MinWidth, usableWidth), Height = Fit(Height, MinHeight, usableHeight) };
+    }
 }
 
 /// <summary>
@@ -31,8 +53,24 @@ public static class OpeningSizeMemory
     public static WindowMemory? Recall(RasterCache cache)
     {
         if (cache.Folder == null) return null;
-        try { return WindowMemory.Parse(File.ReadAllText(Path.Combine(cache.Folder, FileName))); }
+        var path = Path.Combine(cache.Folder, FileName);
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            // A few bytes are a size; a large file is none, and is not read whole.
+            if (info.Length > 64) return Nonsense(path, "it is far too long");
+            text = File.ReadAllText(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return WindowMemory.Parse(text) ?? Nonsense(path, "it does not hold a width and a height");
+    }
+
+    private static WindowMemory? Nonsense(string path, string why)
+    {
+        WriteProblems.Report("window-size-file", $"{path} is ignored: {why}; the window opens at its usual size");
+        return null;
     }
 
     public static void Remember(RasterCache cache, WindowMemory memory)

@@ -42,6 +42,8 @@ public sealed unsafe class SdlWindow : IDisposable
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
         // The click that brings the window to the front counts as a click too.
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
+        // Closing the window is a request the game answers (it may ask first), not the end of the program.
+        SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "0");
         // A game left open must not keep the screen from sleeping.
         SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
         // Without a graphics card, OpenGL would be emulated on the processor at a high price in
@@ -49,6 +51,8 @@ public sealed unsafe class SdlWindow : IDisposable
         // same for far less.
         var gpu = HasGraphicsCard();
         if (!gpu) SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        // Each press of a button is one click, also under a window manager.
+        Input.X11ButtonStream.Install();
         if (Interlocked.Exchange(ref initialised, 1) == 0 && !SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
         {
             initialised = 0;
@@ -69,7 +73,7 @@ public sealed unsafe class SdlWindow : IDisposable
         // The loop presents only when something changed; it never waits on the display.
         SDL_SetRenderVSync(renderer, 0);
         SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-        SDL_SetWindowMinimumSize(window, 180, 348);
+        SDL_SetWindowMinimumSize(window, WindowMemory.MinWidth, WindowMemory.MinHeight);
         var opened = new SdlWindow(window, renderer);
         opened.Centre();
         if (remembered?.FullScreen == true && wantWidth == null && wantHeight == null) opened.FullScreen = true;
@@ -92,12 +96,38 @@ public sealed unsafe class SdlWindow : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
-    /// <summary>The window's opening size in points: what the settings ask, what it had last time, or most of the display.</summary>
+    /// <summary>The window's opening size in the window system's units: what the settings ask, what it had last time, or most of the display.</summary>
     private static (int W, int H) OpeningSize(WindowMemory? remembered, int? wantWidth, int? wantHeight)
     {
-        if (wantWidth == null && wantHeight == null && remembered is { } r) return (r.Width, r.Height);
         var (mw, mh) = DisplaySize();
-        return Letterbox.OpeningSize(mw, mh, wantWidth, wantHeight);
+        if (wantWidth == null && wantHeight == null && remembered is { } r)
+        {
+            var fitted = r.ClampTo(mw, mh);
+            return (fitted.Width, fitted.Height);
+        }
+        return Asked(mw, mh, wantWidth, wantHeight);
+    }
+
+    /// <summary>
+    /// The size the settings ask, in points: where the window system counts in pixels and the
+    /// display is scaled up (X11, Windows), a point is that many pixels, so the window is as large
+    /// to the eye as on any other display; its pictures are then made for its pixels.
+    /// </summary>
+    private static (int W, int H) Asked(int displayWidth, int displayHeight, int? wantWidth, int? wantHeight)
+    {
+        var display = SDL_GetPrimaryDisplay();
+        var scale = display != 0 ? SDL_GetDisplayContentScale(display) : 1;
+        if (!(scale > 0) || wantWidth == null && wantHeight == null) scale = 1;
+        var (w, h) = Letterbox.OpeningSize(displayWidth, displayHeight, wantWidth, wantHeight);
+        return ((int)MathF.Round(w * scale), (int)MathF.Round(h * scale));
+    }
+
+    /// <summary>A remembered size as the window would open at it on this display.</summary>
+    public (int Width, int Height) Fit(WindowMemory remembered)
+    {
+        var (mw, mh) = DisplaySize();
+        var fitted = remembered.ClampTo(mw, mh);
+        return (fitted.Width, fitted.Height);
     }
 
     private static (int W, int H) DisplaySize()
@@ -113,7 +143,7 @@ public sealed unsafe class SdlWindow : IDisposable
     public void Resize(int? wantWidth, int? wantHeight)
     {
         var (mw, mh) = DisplaySize();
-        var (w, h) = Letterbox.OpeningSize(mw, mh, wantWidth, wantHeight);
+        var (w, h) = Asked(mw, mh, wantWidth, wantHeight);
         var (cw, ch) = Size;
         if (w == cw && h == ch) return;
         SDL_SetWindowSize(Handle, w, h);
@@ -148,9 +178,42 @@ public sealed unsafe class SdlWindow : IDisposable
 
     public bool FullScreen
     {
-        get => (SDL_GetWindowFlags(Handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
-        // Borderless, at the desktop's own mode: switching back and forth is instant.
-        set => SDL_SetWindowFullscreen(Handle, value);
+        get => coveringDisplay != null || (SDL_GetWindowFlags(Handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        set
+        {
+            if (value == FullScreen) return;
+            windowManagerMissing ??= X11Desktop.LacksWindowManager(Handle);
+            // Borderless, at the desktop's own mode: switching back and forth is instant.
+            if (windowManagerMissing != true) SDL_SetWindowFullscreen(Handle, value);
+            else if (value) CoverDisplay();
+            else Uncover();
+        }
+    }
+
+    // With no window manager to grant full screen, the window covers its display itself.
+    private bool? windowManagerMissing;
+    private SDL_Rect? coveringDisplay;
+
+    private void CoverDisplay()
+    {
+        int x, y, w, h;
+        SDL_GetWindowPosition(Handle, &x, &y);
+        SDL_GetWindowSize(Handle, &w, &h);
+        var display = SDL_GetDisplayForWindow(Handle);
+        SDL_Rect bounds;
+        if (display == 0 || !SDL_GetDisplayBounds(display, &bounds)) return;
+        coveringDisplay = new SDL_Rect { x = x, y = y, w = w, h = h };
+        SDL_SetWindowPosition(Handle, bounds.x, bounds.y);
+        SDL_SetWindowSize(Handle, bounds.w, bounds.h);
+        SDL_RaiseWindow(Handle);
+    }
+
+    private void Uncover()
+    {
+        if (coveringDisplay is not { } was) return;
+        coveringDisplay = null;
+        SDL_SetWindowSize(Handle, was.w, was.h);
+        SDL_SetWindowPosition(Handle, was.x, was.y);
     }
 
     public bool Minimized => (SDL_GetWindowFlags(Handle) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;

@@ -88,7 +88,7 @@ public sealed unsafe class WindowSession : IDisposable
     /// <summary>Everything a drawn frame depends on; a frame is drawn again when it changes.</summary>
     private readonly record struct Look(Screen? Screen, int Version, AdvertOverlay? Overlay, string? Banner, int Seconds, int Progress,
         bool Hand, bool Outlines, LayerControl? Focus, int Width, int Height, bool Focused, int Fonts,
-        (RectF Rect, float Strength)? Press, long Confetti);
+        (RectF Rect, float Strength)? Press, long Confetti, int Question);
 
     public WindowSession(Game game, IEnumerable<HostStep>? script, LaunchOptions options, GameSettings settings, TextWriter log, TextWriter stderr, SdlAudio audio, MainThreadWindow? opened)
     {
@@ -122,7 +122,7 @@ public sealed unsafe class WindowSession : IDisposable
         if (options.RecordFile != null) recorder = OpenRecorder(options.RecordFile);
         var expected = settings.WindowWidth != null && settings.WindowHeight != null
             ? (settings.WindowWidth.Value, settings.WindowHeight.Value)
-            : OpeningSizeMemory.Recall(cache) is { FullScreen: false } m ? (m.Width, m.Height) : ((int, int)?)null;
+            : OpeningSizeMemory.Recall(cache) is { FullScreen: false, IsPlausible: true } m ? (m.Width, m.Height) : ((int, int)?)null;
         if (expected is var (w, h))
         {
             box = Letterbox.For(w, h);
@@ -168,7 +168,7 @@ public sealed unsafe class WindowSession : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             if (now >= nextFrame)
             {
-                if (!GameFrame()) break;
+                if (!GameFrame() || game.Layers.Quit.Quitting) break;
                 var period = 1.0 / Math.Max(1, game.RunSettings.TargetFrameRate);
                 nextFrame += period;
                 // After a stall the game goes on at its pace rather than racing to catch up.
@@ -194,6 +194,7 @@ public sealed unsafe class WindowSession : IDisposable
                 Handle(ref e);
                 got = SDL_PollEvent(&e);
             }
+            if (game.Layers.Quit.Quitting) quit = true;
         }
         RememberWindow();
         return screenshotFailed ? 1 : 0;
@@ -233,7 +234,7 @@ public sealed unsafe class WindowSession : IDisposable
             window = SdlWindow.Open(SizeFromSettings ? null : OpeningSizeMemory.Recall(cache), settings.WindowWidth, settings.WindowHeight);
             ownWindow = true;
         }
-        windowedSize = window.FullScreen ? OpeningSizeMemory.Recall(cache) is { } m ? (m.Width, m.Height) : window.Size : window.Size;
+        windowedSize = window.FullScreen ? OpeningSizeMemory.Recall(cache) is { } m ? window.Fit(m) : window.Size : window.Size;
         var (pw, ph) = window.PixelSize;
         box = Letterbox.For(pw, ph);
     }
@@ -311,8 +312,13 @@ public sealed unsafe class WindowSession : IDisposable
         switch (e.Type)
         {
             case SDL_EventType.SDL_EVENT_QUIT:
-            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                // The program is told to end (a signal, the session ending): it ends.
                 quit = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                // The player closes the window: with progress at stake the game asks first.
+                game.Layers.Quit.CloseRequested();
+                if (game.Layers.Quit.IsAsking) focus.Reset();
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != SDL_BUTTON_LEFT) break;
@@ -454,11 +460,16 @@ public sealed unsafe class WindowSession : IDisposable
         if (game.Layers.ForKey(key) is { } t) HostTap(t.X, t.Y);
     }
 
-    /// <summary>A tap of the player's, in canvas units: queued for the next game frame.</summary>
+    /// <summary>
+    /// A tap of the player's, in canvas units, handled as it arrives, as at the start of the next
+    /// game frame; the loop draws what it changed at once, without waiting for that frame.
+    /// </summary>
     private void HostTap(float x, float y)
     {
-        game.QueueTap(x, y);
         hostTaps.Enqueue((x, y, trace.NowMs));
+        // The first tap of the coming frame: what the frame starts with is what it finds.
+        if (!game.FrameBegun) advertAtFrameStart = game.House?.Overlay?.Kind;
+        game.TapNow(x, y);
     }
 
     private void UpdateHover()
@@ -498,7 +509,8 @@ public sealed unsafe class WindowSession : IDisposable
             }
             framesLeft--;
         }
-        advertAtFrameStart = game.House?.Overlay?.Kind;
+        // Taps handled on their arrival already began this frame.
+        if (!game.FrameBegun) advertAtFrameStart = game.House?.Overlay?.Kind;
         game.RunFrame();
         if (game.Screen?.Find(SceneRenderer.ClearScreen)?.IsShowing != true) confettiFrame = 0;
         else if (script == null) confettiFrame++;
@@ -529,7 +541,8 @@ public sealed unsafe class WindowSession : IDisposable
         }
         log.WriteLine($"tap {tap.Hit.Value.Name}");
         lastControlTapMs = ms;
-        recorder?.Record(tap, advertAtFrameStart, rate);
+        // The question before closing belongs to this window, not to the game a replay plays.
+        if (tap.Hit.Value.Layer != QuitLayer.LayerName) recorder?.Record(tap, advertAtFrameStart, rate);
         // Only the first tap of a frame can close the panel it started with.
         if (tap.ClosedAdvert) advertAtFrameStart = null;
     }
@@ -559,7 +572,8 @@ public sealed unsafe class WindowSession : IDisposable
             rewarded ? (int)Math.Ceiling(house!.SecondsLeft - 1e-9) : 0, rewarded ? (int)(house!.Progress * 1000) : 0,
             hand, outlinesHeld, focus.Visible ? focus.Current(ControlsInSight.InReadingOrder(game)) : null,
             box.WindowWidth, box.WindowHeight, window!.Focused, fonts!.Version,
-            PressInSight(), game.Screen?.Find(SceneRenderer.ClearScreen)?.IsShowing == true ? confettiFrame : -1);
+            PressInSight(), game.Screen?.Find(SceneRenderer.ClearScreen)?.IsShowing == true ? confettiFrame : -1,
+            game.Layers.Quit.IsAsking ? game.Layers.Quit.Version : -1);
     }
 
     /// <summary>

@@ -22,6 +22,8 @@ public sealed partial class velmohomescript
             eigobotan.Show();
             SwapFirstShowing(HintsEn, HintsJa);
         }
+        // The words the player now reads the hint in are the game's language from here on.
+        chosenLanguage = nihongobotan.IsShowing ? "en" : "ja";
     }
 
     private static void SwapFirstShowing(SceneObject[] from, SceneObject[] to)

@@ -62,10 +62,39 @@ public sealed class Game
 
     public int PendingTaps => taps.Count;
 
+    /// <summary>Whether taps handled on arrival have begun the frame that <see cref="RunFrame"/> runs next.</summary>
+    public bool FrameBegun { get; private set; }
+
+    /// <summary>
+    /// A tap handled as soon as it arrives, as it would be at the start of the next frame: nothing
+    /// of the game runs between two frames, so the tap reaches the same control and leaves the
+    /// same state, and is only seen sooner. Behind a tap still queued, or while a screen waits to
+    /// load, it is queued for the next frame like any other. Returns the tap as delivered, or null
+    /// when it was queued.
+    /// </summary>
+    public DeliveredTap? TapNow(float x, float y)
+    {
+        if (taps.Count > 0 || requestedScreen != null)
+        {
+            taps.Enqueue((x, y));
+            return null;
+        }
+        // The next frame begins with this tap: what its handlers start counts from that frame.
+        if (!FrameBegun)
+        {
+            FrameNumber++;
+            FrameBegun = true;
+        }
+        var delivered = Layers.Tap(FrameNumber, x, y, Screen?.Name);
+        TapDelivered?.Invoke(delivered);
+        return delivered;
+    }
+
     /// <summary>One game frame: taps, advert events, the controllers' frame update, then sequences.</summary>
     public void RunFrame()
     {
-        FrameNumber++;
+        if (FrameBegun) FrameBegun = false;
+        else FrameNumber++;
         while (taps.Count > 0 && requestedScreen == null)
         {
             var (x, y) = taps.Dequeue();

@@ -110,13 +110,19 @@ public sealed class Screen
         var hit = HitTest(x, y);
         if (hit == null) return null;
         if (hit.Toggle != null && !hit.Toggle.TakeTap()) return hit;
-        for (var i = 0; i < hit.TapActions.Length; i++)
+        RunHandlers(hit);
+        return hit;
+    }
+
+    /// <summary>Runs a control's handlers in their order, as a tap that reached it does.</summary>
+    internal void RunHandlers(SceneObject control)
+    {
+        for (var i = 0; i < control.TapActions.Length; i++)
         {
             if (Controller.IsDiscarded) break;
-            try { hit.TapActions[i](); }
-            catch (Exception e) when (e is not GameFault) { throw new GameFault($"the tap handler {hit.Layout.Taps[i]} of {hit.Name}", e); }
+            try { control.TapActions[i](); }
+            catch (Exception e) when (e is not GameFault) { throw new GameFault($"the tap handler {control.Layout.Taps[i]} of {control.Name}", e); }
         }
-        return hit;
     }
 
     /// <summary>Whether an element would take a tap at its centre: the hover hand and the H key use it.</summary>

@@ -136,7 +136,8 @@ public sealed class AdvertLayer(Game game) : TapLayer
 }
 
 /// <summary>
-/// The layers of what the player sees, bottom to top: the screen, then the advert panel. A tap
+/// The layers of what the player sees, bottom to top: the screen, the advert panel, then the
+/// question asked before the window closes. A tap
 /// goes to the topmost layer that catches it; every question about what a tap would reach (the
 /// hover hand, the focus ring, the outlines, random taps, scripts) is answered here, the same way.
 /// </summary>
@@ -150,11 +151,13 @@ public sealed class TapLayers
         this.game = game;
         Screen = new ScreenLayer(game);
         Advert = new AdvertLayer(game);
-        layers = new List<TapLayer> { Screen, Advert };
+        Quit = new QuitLayer(game);
+        layers = new List<TapLayer> { Screen, Advert, Quit };
     }
 
     public ScreenLayer Screen { get; }
     public AdvertLayer Advert { get; }
+    public QuitLayer Quit { get; }
 
     /// <summary>Bottom to top.</summary>
     public IReadOnlyList<TapLayer> All => layers;
@@ -180,7 +183,7 @@ public sealed class TapLayers
     {
         // Asked every frame by the window and on every random tap, so worked out again only when
         // what is showing changes: the screen, anything shown or hidden on it, or the advert panel.
-        var key = (game.Screen, game.Screen?.Version ?? 0, Advert.IsUp);
+        var key = (game.Screen, game.Screen?.Version ?? 0, Advert.IsUp, Quit.IsUp);
         if (inSight == null || inSightKey != key)
         {
             inSight = FindControlsInSight();
@@ -190,7 +193,7 @@ public sealed class TapLayers
     }
 
     private List<LayerControl>? inSight;
-    private (Screen?, int, bool) inSightKey;
+    private (Screen?, int, bool, bool) inSightKey;
 
     private List<LayerControl> FindControlsInSight()
     {

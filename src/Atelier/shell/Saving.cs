@@ -18,6 +18,7 @@ public sealed partial class velmohomescript
 
     public void save()
     {
+        saveRefused = false;
         sound.PlayOnce(ketteikuriaon);
         uwagaki.Show();
         // Whichever of the one tap's handlers runs first, a failed flush keeps the saved message away.
@@ -85,6 +86,7 @@ public sealed partial class velmohomescript
 
     private void ShowSaveFailure(SaveOutcome outcome)
     {
+        saveRefused = true;
         saveendtext.Hide();
         uwagaki.Show();
         savesippai.Show();

@@ -1,0 +1,177 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using SDL;
+using static SDL.SDL3;
+
+namespace Atelier.Desktop.Input;
+
+/// <summary>
+/// One press of a mouse button on X11 is one click, with or without a window manager.
+/// <para>
+/// With XInput2, the X server reports every press twice to the window: once from the physical
+/// (slave) device, once from the master pointer it is attached to. SDL takes both and counts on
+/// its own button state to merge them: the second press finds the button already down. That
+/// holds while the two copies arrive interleaved (slave press, master press, slave release,
+/// master release), as they do on a bare X server. A window manager that focuses windows on a
+/// click holds a synchronous grab on every client window: the master pointer's copy is frozen
+/// until the manager lets it through, while the slave's copy goes straight on. A press and
+/// release shorter than that hold (every click of a switch-access, dwell, macro or remote
+/// desktop tool) then arrives as slave press, slave release, master press, master release, and
+/// SDL reports two clicks. SDL also ignores a slave's press on a window that has not yet got the
+/// keyboard focus, together with the master's copy of it, so the click that focuses the window
+/// can be lost altogether.
+/// </para>
+/// <para>
+/// So the game reads buttons from the master pointer alone, as core X clients do: SDL's event hook
+/// drops the slave's copy of a button event before SDL sees it. The master's copy carries the
+/// server's button mapping, and a press that the window manager keeps for itself (a move with a
+/// held modifier) never reaches the game. A slave's copy is kept where it is the only one SDL
+/// uses: for a pen (a device that measures pressure, which SDL takes from the slave alone), for
+/// a device attached to no master, and for the wheel (buttons 4 to 7, which SDL takes from the
+/// slave, or from the scroll valuators). XInput2 itself stays on: touch, pens and smooth
+/// scrolling come through it.
+/// </para>
+/// </summary>
+public static unsafe class X11ButtonStream
+{
+    // X protocol and XInput2 constants.
+    private const int GenericEvent = 35;
+    private const int XI_DeviceChanged = 1;
+    private const int XI_ButtonPress = 4;
+    private const int XI_ButtonRelease = 5;
+    private const int XI_HierarchyChanged = 11;
+    private const int XISlavePointer = 3;
+    private const int XIValuatorClass = 2;
+
+    // What is known of each slave device: whether its button events are the master's to report.
+    private static readonly Dictionary<int, bool> MastersReport = new();
+    private static nint pressureAtom;
+    private static bool installed;
+
+    /// <summary>Drops, from then on, the slave device's copy of every button event SDL would read twice (X11 only).</summary>
+    public static void Install()
+    {
+        if (installed || !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return;
+        installed = true;
+        SDL_SetX11EventHook(&OnEvent, 0);
+    }
+
+    /// <summary>What SDL's X11 event hook is given for a generic event, read from its cookie.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static SDLBool OnEvent(nint userdata, nint xevent)
+    {
+        try
+        {
+            var e = (XGenericEventCookie*)xevent;
+            if (e->type != GenericEvent || e->data == null) return true;
+            switch (e->evtype)
+            {
+                case XI_HierarchyChanged or XI_DeviceChanged:
+                    MastersReport.Clear();
+                    return true;
+                case XI_ButtonPress or XI_ButtonRelease:
+                    var d = (XIDeviceEventHead*)e->data;
+                    return !IsSlaveCopy(e->display, d->deviceid, d->sourceid, d->detail);
+                default:
+                    return true;
+            }
+        }
+        catch
+        {
+            // Whatever went wrong, SDL handles the event as it would have.
+            return true;
+        }
+    }
+
+    /// <summary>Whether a button event is a slave device's copy of one its master pointer also reports.</summary>
+    internal static bool IsSlaveCopy(nint display, int deviceid, int sourceid, int button)
+    {
+        // The master's own event names the slave as its source; a slave's names itself.
+        if (deviceid != sourceid) return false;
+        if (button is >= 4 and <= 7) return false;
+        if (!MastersReport.TryGetValue(deviceid, out var master))
+            MastersReport[deviceid] = master = ReportedByMaster(display, deviceid);
+        return master;
+    }
+
+    /// <summary>A slave pointer attached to a master, and no pen.</summary>
+    private static bool ReportedByMaster(nint display, int deviceid)
+    {
+        int count;
+        var info = XIQueryDevice(display, deviceid, &count);
+        if (info == null) return false;
+        try
+        {
+            if (count < 1 || info->use != XISlavePointer) return false;
+            if (pressureAtom == 0) pressureAtom = XInternAtom(display, "Abs Pressure", 0);
+            for (var i = 0; i < info->num_classes; i++)
+            {
+                var c = (XIValuatorClassInfo*)info->classes[i];
+                if (c->type == XIValuatorClass && pressureAtom != 0 && c->label == pressureAtom) return false;
+            }
+            return true;
+        }
+        finally { XIFreeDeviceInfo(info); }
+    }
+
+    // ---- the few Xlib and XInput2 structures read here (LP64 layouts) ---------------------
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public int type;
+        public nuint serial;
+        public int send_event;
+        public nint display;
+        public int extension;
+        public int evtype;
+        public uint cookie;
+        public void* data;
+    }
+
+    /// <summary>The head of XIDeviceEvent, up to the button.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIDeviceEventHead
+    {
+        public int type;
+        public nuint serial;
+        public int send_event;
+        public nint display;
+        public int extension;
+        public int evtype;
+        public nuint time;
+        public int deviceid;
+        public int sourceid;
+        public int detail;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIDeviceInfo
+    {
+        public int deviceid;
+        public byte* name;
+        public int use;
+        public int attachment;
+        public int enabled;
+        public int num_classes;
+        public void** classes;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIValuatorClassInfo
+    {
+        public int type;
+        public int sourceid;
+        public int number;
+        public nint label;
+    }
+
+    [DllImport("libXi.so.6")]
+    private static extern XIDeviceInfo* XIQueryDevice(nint display, int deviceid, int* ndevices);
+
+    [DllImport("libXi.so.6")]
+    private static extern void XIFreeDeviceInfo(XIDeviceInfo* info);
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XInternAtom(nint display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int onlyIfExists);
+}
