@@ -101,6 +101,7 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
 
     public static string DefaultFolder()
     {
+        if (UserFolders.Progress() is { } own) return UserFolders.WithEarlierProgress(own, FileName);
         var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
             data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
