@@ -298,7 +298,7 @@ build_linux() {
     build_deb "$dir"
 }
 
-# The .deb: the program in /usr/lib/atelier, the command /usr/bin/atelier, the menu entry, the
+# The .deb: the program in /usr/lib/atelier, the command /usr/games/atelier, the menu entry, the
 # icons, the metainfo, a manual page, the copyright (the notices) and a changelog.
 DEB_DEPENDS="libc6 (>= 2.34), libstdc++6 (>= 6), libx11-6, libxext6"
 # What SDL loads when it is there: the rest of X11's extensions, Wayland, sound, the keyboard
@@ -308,12 +308,15 @@ DEB_SUGGESTS="libgl1, libegl1, libvulkan1"
 build_deb() { # STAGED-LINUX-DIR
     local from=$1 name="atelier_${DEBVERSION}_amd64" root="$WORK/deb/root" f
     rm -rf "$WORK/deb"
-    mkdir -p "$root/DEBIAN" "$root/usr/lib/atelier" "$root/usr/bin" "$root/usr/share/applications" "$root/usr/share/metainfo" \
+    mkdir -p "$root/DEBIAN" "$root/usr/lib/atelier" "$root/usr/games" "$root/usr/share/applications" "$root/usr/share/metainfo" \
         "$root/usr/share/icons" "$root/usr/share/doc/atelier" "$root/usr/share/man/man6"
     cp "$from/atelier" "$root/usr/lib/atelier/"
-    while IFS= read -r n; do cp "$from/$n" "$root/usr/lib/atelier/"; done < <(natives_of linux-x64)
+    # The libraries without their symbols, as Debian ships libraries (the tar.gz keeps the packages' files as they are).
+    while IFS= read -r n; do
+        strip --strip-unneeded --remove-section=.comment --remove-section=.note -o "$root/usr/lib/atelier/$n" "$from/$n"
+    done < <(natives_of linux-x64)
     cp -R "$from/assets" "$root/usr/lib/atelier/assets"
-    ln -s ../lib/atelier/atelier "$root/usr/bin/atelier"
+    ln -s ../lib/atelier/atelier "$root/usr/games/atelier"
     cp "$from/$APP_ID.desktop" "$root/usr/share/applications/"
     cp "$from/$APP_ID.metainfo.xml" "$root/usr/share/metainfo/"
     cp -R "$from/icons/hicolor" "$root/usr/share/icons/hicolor"
@@ -434,7 +437,8 @@ say "SHA256SUMS verifies (${#PACKAGES[@]} packages)"
 check_notices() { # FILE WHAT
     local f=$1 what=$2 id
     [ -s "$f" ] || fail "$what: no THIRD-PARTY-NOTICES.txt"
-    for id in $(grep -oE '^    "[A-Za-z0-9._-]+/[0-9][^"]*": \{' "$SRC/src/Atelier.Desktop/obj/project.assets.json" | sed 's/^    "//; s:/.*::' | sort -u); do
+    for id in $(grep -oE '^    "[A-Za-z0-9._-]+/[0-9][^"]*": \{' "$SRC/src/Atelier.Desktop/obj/project.assets.json" | sed 's/^    "//; s:/.*::' | sort -u \
+              | grep -vE '^(Atelier|Microsoft\.DotNet\.ILCompiler|Microsoft\.NET\.ILLink\.Tasks|runtime\..*\.Microsoft\.DotNet\.ILCompiler)$'); do
         grep -qF "${id%%.NativeAssets.*}" "$f" || fail "$what: THIRD-PARTY-NOTICES.txt does not name $id"
     done
     for text in "Sam Lantinga" "Permission is hereby granted" "Microsoft Public License" "HarfBuzz is licensed" "# skia" \
@@ -588,7 +592,7 @@ EOF
 # ---------------------------------------------------------------------------------------------
 # Debian: lintian, then the .deb and the tar.gz each on a fresh minimal Debian 12.
 MIRROR=${PACKAGE_MIRROR:-$(sed -n 's/^URIs: *\(http[^ ]*\/debian\)\/\?$/\1/p; s/^deb \(\[[^]]*\] \)\?\(http[^ ]*\/debian\)\/\? bookworm .*/\2/p' \
-    /etc/apt/sources.list /etc/apt/sources.list.d/* 2>/dev/null | head -1)}
+    /etc/apt/sources.list /etc/apt/sources.list.d/* 2>/dev/null | head -1 || true)}
 MIRROR=${MIRROR:-http://deb.debian.org/debian}
 CHROOT_CACHE=${XDG_CACHE_HOME:-$HOME/.cache}/atelier-package
 fresh_debian() { # DIR: debootstrap --variant=minbase bookworm (its downloads kept between runs)
@@ -639,21 +643,23 @@ check_debian() {
     dpkg-deb --info "$OUT/$deb" >"$here/info.txt" || fail "debian: dpkg-deb cannot read $deb"
     grep -q "Depends: libc6 (>= 2.34)" "$here/info.txt" || fail "debian: $deb does not ask for glibc 2.34"
     dpkg-deb --contents "$OUT/$deb" >"$here/contents.txt"
-    for f in ./usr/bin/atelier ./usr/lib/atelier/atelier ./usr/share/applications/$APP_ID.desktop ./usr/share/metainfo/$APP_ID.metainfo.xml \
+    for f in ./usr/games/atelier ./usr/lib/atelier/atelier ./usr/share/applications/$APP_ID.desktop ./usr/share/metainfo/$APP_ID.metainfo.xml \
              ./usr/share/icons/hicolor/48x48/apps/$APP_ID.png ./usr/share/doc/atelier/copyright ./usr/share/man/man6/atelier.6.gz; do
         grep -qF " $f" "$here/contents.txt" || fail "debian: $deb lacks $f"
     done
     # lintian: every error fails; of the warnings, those about where a game from outside the
     # distribution necessarily differs from one built by it are listed in packaging/lintian-accepted.
     lintian --no-tag-display-limit "$OUT/$deb" >"$here/lintian.txt" 2>&1 || true
-    tags=$(grep -E '^[EW]: ' "$here/lintian.txt" | grep -vFf <(grep -v '^#' "$SRC/packaging/lintian-accepted" | sed '/^$/d; s/^/ /; s/$/ /') || true)
+    local accepted
+    accepted=$(grep -v '^#' "$SRC/packaging/lintian-accepted" | sed '/^$/d' | paste -sd '|')
+    tags=$(grep -E '^[EW]: ' "$here/lintian.txt" | grep -vE "^[EW]: atelier: ($accepted)( |$)" || true)
     [ -z "$tags" ] || { echo "$tags" >&2; fail "debian: lintian"; }
     say "debian: lintian passes ($(grep -cE '^[EWI]: ' "$here/lintian.txt" || true) remarks, all accepted)"
 
     start_xvfb
     fresh_debian "$here/deb-root"
     cp "$OUT/$deb" "$here/deb-root/check-$deb"
-    chroot_runs "$here/deb-root" /usr/bin/atelier "apt-get install -y -q /check-$deb" \
+    chroot_runs "$here/deb-root" /usr/games/atelier "apt-get install -y -q /check-$deb" \
         || fail "debian: the .deb on a fresh Debian 12"
     say "debian: on a fresh minimal Debian 12, apt-get installs $deb; it plays the walkthrough and opens its window"
 
