@@ -355,7 +355,7 @@ build_windows() {
     local fv="$SHORT.0"
     fill "$SRC/packaging/atelier.manifest" | sed "s/@FILEVERSION@/$fv/" >"$res/atelier.manifest"
     fill "$SRC/packaging/atelier.rc" | sed "s/@FILEVERSION_COMMAS@/${fv//./,}/; s/@COPYRIGHT@/Copyright © $YEAR $AUTHORS/" >"$res/atelier.rc"
-    (cd "$res" && "$LLVM_RC" -no-preprocess -fo atelier.res atelier.rc) || fail "the Windows resources do not compile"
+    (cd "$res" && "$LLVM_RC" -no-preprocess -c 65001 -fo atelier.res atelier.rc) || fail "the Windows resources do not compile"
     publish $rid --self-contained -p:PublishTrimmed=true -p:PublishSingleFile=true -p:Win32Resource="$res/atelier.res"
     check_natives $rid
     dir="$WORK/stage/$name"
