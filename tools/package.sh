@@ -693,7 +693,7 @@ check_windows() {
     subsystem=$(od -A n -t u2 -j $((pe + 24 + 68)) -N 2 "$dir/atelier.exe" | tr -d ' ')
     [ "$subsystem" = 2 ] || fail "windows: atelier.exe is not a windowed program (PE subsystem $subsystem)"
     wrestool -l "$dir/atelier.exe" | grep -q "type=group_icon" || fail "windows: atelier.exe carries no icon"
-    wrestool -x -t 16 "$dir/atelier.exe" | strings -e l >"$here/version.txt"
+    wrestool -x --raw -t 16 "$dir/atelier.exe" | strings -e l >"$here/version.txt"
     local key value
     while IFS='=' read -r key value; do
         grep -A1 -x "$key" "$here/version.txt" | tail -1 | grep -qxF "$value" || fail "windows: the version resource's $key is not '$value'"
@@ -705,7 +705,7 @@ OriginalFilename=atelier.exe
 ProductVersion=$VERSION
 LegalCopyright=Copyright © $YEAR $AUTHORS
 EOF
-    wrestool -x -t 24 "$dir/atelier.exe" >"$here/manifest.xml"
+    wrestool -x --raw -t 24 "$dir/atelier.exe" >"$here/manifest.xml"
     xmllint --noout "$here/manifest.xml" || fail "windows: the manifest is not well-formed"
     grep -q '<dpiAwareness[^>]*>PerMonitorV2<' "$here/manifest.xml" || fail "windows: the manifest is not per-monitor DPI aware"
     [ "$(grep -c '<supportedOS ' "$here/manifest.xml")" -ge 4 ] || fail "windows: the manifest lists no supported Windows versions"
