@@ -693,17 +693,18 @@ check_windows() {
     subsystem=$(od -A n -t u2 -j $((pe + 24 + 68)) -N 2 "$dir/atelier.exe" | tr -d ' ')
     [ "$subsystem" = 2 ] || fail "windows: atelier.exe is not a windowed program (PE subsystem $subsystem)"
     wrestool -l "$dir/atelier.exe" | grep -q "type=group_icon" || fail "windows: atelier.exe carries no icon"
-    wrestool -x --raw -t 16 "$dir/atelier.exe" | strings -e l >"$here/version.txt"
+    # The version's strings, one after the other (strings breaks a value at its "©").
+    wrestool -x --raw -t 16 "$dir/atelier.exe" | strings -e l | tr '\n' '|' >"$here/version.txt"
     local key value
     while IFS='=' read -r key value; do
-        grep -A1 -x "$key" "$here/version.txt" | tail -1 | grep -qxF "$value" || fail "windows: the version resource's $key is not '$value'"
+        grep -qF "|$key|$value|" "$here/version.txt" || fail "windows: the version resource's $key is not '$value': $(cat "$here/version.txt")"
     done <<EOF
 ProductName=Atelier
 FileDescription=Atelier
 CompanyName=$AUTHORS
 OriginalFilename=atelier.exe
 ProductVersion=$VERSION
-LegalCopyright=Copyright © $YEAR $AUTHORS
+LegalCopyright=Copyright | $YEAR $AUTHORS
 EOF
     wrestool -x --raw -t 24 "$dir/atelier.exe" >"$here/manifest.xml"
     xmllint --noout "$here/manifest.xml" || fail "windows: the manifest is not well-formed"
