@@ -8,12 +8,22 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) WindowsConsole.Connect(() => StoreFolder(args));
+        BundleLibraries.Register();
         // Skia is slow to start on its first picture; start it now, while the launcher reads
         // the layouts and the window opens.
         Pictures.MemoryRelief.LimitArenas();
         Pictures.PngFiles.WarmUpInBackground();
         if (!WantsWindow(args)) return Launcher.Run(args, () => new Window.WindowHost(Console.Error), Console.Out, Console.Error);
+        Window.WindowIcon.Prepare();
         return Window.MainThreadWindow.Run(window => Launcher.Run(args, () => new Window.WindowHost(Console.Error, window), Console.Out, Console.Error));
+    }
+
+    /// <summary>The progress folder this run uses: the log of a run started without a console goes there.</summary>
+    private static string StoreFolder(string[] args)
+    {
+        try { return LaunchOptions.Parse(args).StoreFolder is { } given ? Path.GetFullPath(given) : FileProgressStore.DefaultFolder(); }
+        catch (UsageException) { return FileProgressStore.DefaultFolder(); }
     }
 
     /// <summary>Whether this run will open the window: then it is opened while the launcher reads the game.</summary>

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Atelier.Desktop.Pictures;
 
 /// <summary>
@@ -23,7 +21,7 @@ public sealed class PictureSource
         {
             throw new AssetProblem(displayName, $"the picture cannot be read ({e.Message})");
         }
-        Hash = Convert.ToHexStringLower(SHA256.HashData(Content));
+        Hash = ContentHash.Hex(Content);
     }
 
     public string Picture { get; }

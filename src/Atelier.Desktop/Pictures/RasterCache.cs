@@ -4,7 +4,7 @@ namespace Atelier.Desktop.Pictures;
 
 /// <summary>
 /// Rasterised pictures kept on disk between runs, under $XDG_CACHE_HOME/atelier (or
-/// ~/.cache/atelier), as PNG, one folder for each window scale. An entry is named by the SHA-256
+/// ~/.cache/atelier; on Windows and macOS their own cache folders), as PNG, one folder for each window scale. An entry is named by the SHA-256
 /// of the SVG's content and the pixel size, so an edited picture simply misses. An entry that
 /// cannot be read, or is not the size its name says, is deleted and rebuilt: it is never trusted.
 /// The cache stays under its cap: the scales used least lately go first, whole.
@@ -31,10 +31,11 @@ public sealed class RasterCache
 
     public static RasterCache Default()
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
-            : !string.IsNullOrEmpty(home) ? Path.Combine(home, ".cache") : null;
+        if (Atelier.Platform.UserFolders.Cache() is { } own) return new RasterCache(own, DefaultCap); // Windows, macOS
+        // Without a folder of the player's the game keeps no cache rather than one in the current folder.
+        string? root;
+        try { root = Atelier.Platform.UserFolders.Linux("XDG_CACHE_HOME", ".cache"); }
+        catch (Atelier.Platform.NoUserFolderException) { root = null; }
         return new RasterCache(root == null ? null : Path.Combine(root, "atelier"), DefaultCap);
     }
 

@@ -42,7 +42,8 @@ public readonly record struct WindowMemory(int Width, int Height, bool FullScree
 }
 
 /// <summary>
-/// The size the window was left at, kept beside the picture cache, and whether it was full
+/// The size the window was left at, kept beside the picture cache (on Windows and macOS with the
+/// progress, where those systems keep an application's settings), and whether it was full
 /// screen. The window opens the same way next time, so the pictures can be made for it while the
 /// window is still opening; if it opens at another size they are simply made again.
 /// </summary>
@@ -50,10 +51,12 @@ public static class OpeningSizeMemory
 {
     private const string FileName = "window-size";
 
+    private static string? Folder(RasterCache cache) => Atelier.Platform.UserFolders.Progress() ?? cache.Folder;
+
     public static WindowMemory? Recall(RasterCache cache)
     {
-        if (cache.Folder == null) return null;
-        var path = Path.Combine(cache.Folder, FileName);
+        if (Folder(cache) is not { } folder) return null;
+        var path = Path.Combine(folder, FileName);
         string text;
         try
         {
@@ -75,11 +78,11 @@ public static class OpeningSizeMemory
 
     public static void Remember(RasterCache cache, WindowMemory memory)
     {
-        if (cache.Folder == null || Recall(cache) == memory) return;
-        var path = Path.Combine(cache.Folder, FileName);
+        if (Folder(cache) is not { } folder || Recall(cache) == memory) return;
+        var path = Path.Combine(folder, FileName);
         try
         {
-            Directory.CreateDirectory(cache.Folder);
+            Directory.CreateDirectory(folder);
             var temp = path + "." + Environment.ProcessId + ".tmp";
             File.WriteAllText(temp, memory.Format());
             File.Move(temp, path, overwrite: true);

@@ -82,6 +82,7 @@ public sealed unsafe class WindowSession : IDisposable
     private double? roomTapMs;
     private bool roomFramePending;
     private bool firstFramePresented;
+    private bool iconSet;
     // Frames the clear screen has been in sight; a script's run keeps the confetti still.
     private long confettiFrame;
 
@@ -622,6 +623,7 @@ public sealed unsafe class WindowSession : IDisposable
         lastDrawAt = clock.Elapsed.TotalSeconds;
         forceDraw = false;
 
+        if (!iconSet) iconSet = WindowIcon.TrySet(window!.Handle);
         if (!firstFramePresented)
         {
             firstFramePresented = true;

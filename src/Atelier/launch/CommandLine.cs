@@ -23,6 +23,27 @@ public sealed record LaunchOptions
 
     public const string Usage = "usage: atelier [--version] [--store DIR] [--settings FILE] [--headless] [--script FILE] [--log FILE] [--record FILE] [--random-taps N [--seed S]] [--solve] [--render-sounds DIR] [--audio-out FILE]";
 
+    /// <summary>What --help prints: the usage line, then each option on a line of its own.</summary>
+    public static readonly string HelpText = Usage + "\n\n" + string.Join("\n", new[]
+    {
+        "  --version             print the version and exit",
+        "  --help, -h            print this help and exit",
+        "  --store DIR           the folder of the saved progress (default: the system's place for it)",
+        "  --settings FILE       a JSON settings file: adverts, window size, volumes, seed",
+        "  --headless            no window and no sound; game time runs as fast as the machine allows",
+        "  --script FILE         play a script of taps, waits and expectations (exit 1 when one fails)",
+        "  --log FILE            append what happened (script lines, taps, screens) to FILE",
+        "  --record FILE         write the taps of a game played in the window as a script",
+        "  --random-taps N       headless: tap the game N times at random and check the room's rules",
+        "  --seed S              the seed of --random-taps (default 1)",
+        "  --solve               headless: play the saved game to its end; say the step that cannot be made",
+        "  --render-sounds DIR   write every sound as a WAV file into DIR and exit",
+        "  --audio-out FILE      with --headless and --script: record what a player would hear as WAV",
+        "",
+        "Exit status: 0 done, 1 an expectation failed or the room cannot be won, 2 bad input,",
+        "3 a broken asset, 4 a handler of the game failed.",
+    });
+
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();

@@ -30,7 +30,7 @@ public static class Launcher
             options = LaunchOptions.Parse(args);
             if (options.Help)
             {
-                stdout.WriteLine(LaunchOptions.Usage);
+                stdout.WriteLine(LaunchOptions.HelpText);
                 return 0;
             }
             if (options.ShowVersion)

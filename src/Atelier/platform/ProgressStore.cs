@@ -131,8 +131,8 @@ public sealed class FileProgressStore : IProgressStore, IDisposable
     /// <exception cref="NoUserFolderException">The environment names no folder of the player's.</exception>
     public static string DefaultFolder()
     {
-        if (OperatingSystem.IsLinux()) return Path.Combine(UserFolders.Linux("XDG_DATA_HOME", Path.Combine(".local", "share")), "atelier");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "atelier");
+        if (UserFolders.Progress() is { } own) return UserFolders.WithEarlierProgress(own, FileName);
+        return Path.Combine(UserFolders.Linux("XDG_DATA_HOME", Path.Combine(".local", "share")), "atelier");
     }
 
     public int GetInt(string key)
