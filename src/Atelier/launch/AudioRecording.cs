@@ -32,10 +32,10 @@ public sealed class AudioRecording : IAudioOutput, IDisposable
 
     public double Seconds => (double)written / SoundRecipe.SampleRate;
 
-    public void PlayOnce(SoundClip clip)
+    public void PlayOnce(SoundClip clip, ClipPlay play)
     {
         Note($"sound {clip.Name}");
-        mixer.PlayOnce(clip);
+        mixer.PlayOnce(clip, play);
     }
 
     public void StartMusic(SoundClip music)

@@ -110,6 +110,8 @@ public sealed class Screen
         var hit = HitTest(x, y);
         if (hit == null) return null;
         if (hit.Toggle != null && !hit.Toggle.TakeTap()) return hit;
+        // what the tap sets off sounds from where the control is
+        Sound.Place = Math.Clamp(2 * hit.Rect.CenterX / Layout.Width - 1, -1, 1);
         for (var i = 0; i < hit.TapActions.Length; i++)
         {
             if (Controller.IsDiscarded) break;
