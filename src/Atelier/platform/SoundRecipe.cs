@@ -624,13 +624,16 @@ public sealed class SoundRecipe
                 heardEnd = Math.Max(heardEnd, time);
                 noteEnd = Math.Max(noteEnd, time);
             }
-            foreach (var (voice, start, seconds, freq) in notes)
+            for (var k = 0; k < notes.Count; k++)
             {
+                var (voice, start, seconds, freq) = notes[k];
                 noteEnd = Math.Max(noteEnd, start + seconds);
                 foreach (var layer in voices[voice])
                 {
                     var f = Math.Min(freq * layer.Ratio, SampleRate * 0.45);
-                    var part = layer with { Start = start, Duration = seconds + layer.Release, Freq = f, FreqTo = f };
+                    // a noise hisses anew at every note, as a shaker's seeds fall differently each time
+                    var seed = layer.Wave == Wave.Noise ? layer.Seed + Seed(k) : layer.Seed;
+                    var part = layer with { Start = start, Duration = seconds + layer.Release, Freq = f, FreqTo = f, Seed = seed };
                     parts.Add(part);
                     heardEnd = Math.Max(heardEnd, part.Start + part.Duration);
                 }
