@@ -94,13 +94,13 @@ public sealed class SoundRecipe
     /// </summary>
     public static readonly IReadOnlyDictionary<string, RoleLevel> RoleLevels = new Dictionary<string, RoleLevel>(StringComparer.Ordinal)
     {
-        ["tick"] = new(-24, -29, -15),
-        ["switch"] = new(-24, -29, -15),
-        ["action"] = new(-21.5, -25, -12),
-        ["confirm"] = new(-19, -22, -10),
-        ["reveal"] = new(-17, -19.5, -8.5),
-        ["item"] = new(-13.5, -15, -6),
-        ["ending"] = new(-12.5, -14, -4.5),
+        ["tick"] = new(-26, -30, -15),
+        ["switch"] = new(-26, -30, -15),
+        ["action"] = new(-20.5, -23.5, -14),
+        ["confirm"] = new(-17, -20.5, -11),
+        ["reveal"] = new(-15, -16, -9),
+        ["item"] = new(-12.5, -14, -6.5),
+        ["ending"] = new(-12, -13, -5),
     };
 
     /// <summary>
@@ -110,8 +110,8 @@ public sealed class SoundRecipe
     /// </summary>
     public static readonly IReadOnlyDictionary<string, double> TuneLoudness = new Dictionary<string, double>(StringComparer.Ordinal)
     {
-        ["music"] = -25,
-        ["title"] = -27,
+        ["music"] = -24,
+        ["title"] = -26,
     };
 
     /// <summary>Roles whose sound always plays in the middle, wherever it was set off.</summary>
