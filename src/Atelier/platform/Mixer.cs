@@ -119,6 +119,9 @@ public sealed class Mixer : IAudioOutput
         return (p > 0 ? 1 - Width * p : 1, p < 0 ? 1 + Width * p : 1);
     }
 
+    /// <summary>Plays a clip once, in the middle.</summary>
+    public void PlayOnce(SoundClip clip) => PlayOnce(clip, default);
+
     public void PlayOnce(SoundClip clip, ClipPlay play)
     {
         var recipe = clip.Recipe;

@@ -42,15 +42,15 @@ public sealed class SilentAudio : IAudioOutput
 {
     public List<string> Played { get; } = new();
 
-    /// <summary>How each clip of <see cref="Played"/> was played.</summary>
-    public List<ClipPlay> Plays { get; } = new();
+    /// <summary>Every clip played and how.</summary>
+    public List<(string Name, ClipPlay Play)> Plays { get; } = new();
 
     public bool MusicPlaying { get; private set; }
 
     public void PlayOnce(SoundClip clip, ClipPlay play)
     {
         Played.Add(clip.Name);
-        Plays.Add(play);
+        Plays.Add((clip.Name, play));
     }
 
     public void StartMusic(SoundClip music) => MusicPlaying = true;
