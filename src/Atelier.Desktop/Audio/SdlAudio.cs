@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using Atelier.Platform;
 using SDL;
 using static SDL.SDL3;
@@ -18,9 +19,20 @@ namespace Atelier.Desktop.Audio;
 /// </summary>
 public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
 {
-    /// <summary>How much sound is kept queued ahead of the device: more than the longest pause a
-    /// full collection makes, little enough that a tap is still heard at once.</summary>
-    public const double AheadSeconds = 0.07;
+    /// <summary>How much sound is kept queued ahead of the device once the game has settled: more
+    /// than the pause of a collection, little enough that a tap is still heard at once.</summary>
+    public const double AheadSeconds = 0.05;
+
+    /// <summary>While the game starts (every picture drawn, every sound made, the collections that
+    /// follow), the queue is kept longer; it then shortens by itself as the device plays it down.</summary>
+    public const double StartingAheadSeconds = 0.16;
+
+    private const double StartingSeconds = 10;
+
+    /// <summary>The longest the queue grows to on a machine that keeps the feeding thread waiting.</summary>
+    private const double MostAheadSeconds = 0.2;
+
+    private const int DeviceFrames = 1024;
 
     private const int FeedFrames = 256;
 
@@ -62,6 +74,9 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
             return;
         }
         var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = SoundRecipe.SampleRate };
+        // a device buffer of some 23 ms rather than the sound server's smallest: a busy machine
+        // then has longer to come round to the device's own thread (the player may set another)
+        if (SDL_GetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES) == null) SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, DeviceFrames.ToString(CultureInfo.InvariantCulture));
         stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, IntPtr.Zero);
         if (stream == null)
         {
@@ -69,13 +84,13 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
             return;
         }
         // the first sound is queued before the device starts, so it never begins on an empty queue
-        TopUp(new float[2 * FeedFrames], AheadFrames);
+        TopUp(new float[2 * FeedFrames], Frames(StartingAheadSeconds));
         SDL_ResumeAudioStreamDevice(stream);
         feeder = new Thread(Feed) { IsBackground = true, Name = "sound feed", Priority = ThreadPriority.Highest };
         feeder.Start();
     }
 
-    private static int AheadFrames => (int)(AheadSeconds * SoundRecipe.SampleRate);
+    private static int Frames(double seconds) => (int)(seconds * SoundRecipe.SampleRate);
 
     private void Post(Action a)
     {
@@ -95,14 +110,25 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>Keeps the stream <see cref="AheadSeconds"/> ahead of the device, looking every few milliseconds.</summary>
+    /// <summary>
+    /// Keeps the stream ahead of the device, looking every few milliseconds. When the thread has
+    /// been kept waiting for longer than half of what is queued (a long collection, a machine busy
+    /// with other work), it keeps more queued from then on.
+    /// </summary>
     private void Feed()
     {
         var buffer = new float[2 * FeedFrames];
+        var clock = Stopwatch.StartNew();
+        var settled = AheadSeconds;
+        var last = 0.0;
         while (!stopping)
         {
+            var now = clock.Elapsed.TotalSeconds;
             if (SDL_GetAudioStreamQueued(stream) == 0) Interlocked.Increment(ref starved);
-            TopUp(buffer, AheadFrames);
+            var ahead = now < StartingSeconds ? Math.Max(settled, StartingAheadSeconds) : settled;
+            if (now - last > ahead / 2) settled = Math.Min(MostAheadSeconds, Math.Max(settled, 2 * (now - last)));
+            last = now;
+            TopUp(buffer, Frames(ahead));
             Thread.Sleep(4);
         }
     }
@@ -130,7 +156,7 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
             mixer.FadeOutAll();
             var clock = Stopwatch.StartNew();
             while (!mixer.FadedOut && clock.Elapsed.TotalSeconds < 1) Thread.Sleep(5);
-            var silent = mixer.Clock + AheadFrames;
+            var silent = mixer.Clock + Frames(AheadSeconds);
             while (mixer.Clock < silent && clock.Elapsed.TotalSeconds < 1) Thread.Sleep(5);
             stopping = true;
             feeder?.Join(TimeSpan.FromSeconds(1));
