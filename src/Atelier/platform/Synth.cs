@@ -112,10 +112,11 @@ internal static class Synth
         foreach (var p in parts) longest = Math.Max(longest, Samples(p.Duration));
         var buf = new float[longest];
         var player = new PartPlayer();
+        var loudest = Loudest(parts);
         // a sound that repeats a part makes it once and adds it at every start
         foreach (var same in parts.GroupBy(p => p with { Start = 0, Pan = 0 }))
         {
-            player.Begin(same.Key);
+            player.Begin(same.Key, loudest);
             var m = player.Remaining;
             if (m == 0) continue;
             player.Render(buf.AsSpan(0, m));
@@ -215,13 +216,18 @@ internal static class Synth
     }
 
     /// <summary>How many samples of a part are worth making: a part with an exponential decay and
-    /// no sustain is inaudible long before its stated end.</summary>
-    internal static int AudibleSamples(Part p, int n)
+    /// no sustain is inaudible long before its stated end, the sooner the quieter it is beside the
+    /// loudest part of its sound (<paramref name="loudest"/>, the largest gain).</summary>
+    internal static int AudibleSamples(Part p, int n, double loudest = 1)
     {
         if (p.Decay <= 0 || p.Sustain > 0) return n;
-        var heard = Samples(p.Attack) + (long)Math.Ceiling(p.Decay * SR * Math.Log(1 / Silence));
+        var fall = Math.Log(Math.Max(p.Gain, 1e-12) / (Silence * Math.Max(loudest, 1e-12)));
+        var heard = Samples(p.Attack) + (long)Math.Ceiling(p.Decay * SR * Math.Max(0, fall));
         return (int)Math.Min(n, heard);
     }
+
+    /// <summary>The largest gain among the parts: what "quiet" is measured against.</summary>
+    internal static double Loudest(IEnumerable<Part> parts) => parts.Select(p => p.Gain).DefaultIfEmpty(1).Max();
 
     /// <summary>The sine table read at a phase (a 32-bit fraction of a cycle): the top bits pick
     /// the entry, the rest blend towards the next one.</summary>
@@ -275,11 +281,13 @@ internal sealed class PartPlayer
     /// <summary>Samples still to make before it is silent.</summary>
     public int Remaining => m - pos;
 
-    public void Begin(Part part)
+    /// <param name="loudest">The largest gain of the sound's parts: a part far quieter than it is
+    /// made only until it is inaudible beside it.</param>
+    public void Begin(Part part, double loudest = 1)
     {
         p = part;
         n = Synth.Samples(part.Duration);
-        m = n == 0 ? 0 : Synth.AudibleSamples(part, n);
+        m = n == 0 ? 0 : Synth.AudibleSamples(part, n, loudest);
         pos = 0;
         (GainLeft, GainRight) = Synth.PanGains(part.Pan);
 
@@ -537,6 +545,22 @@ internal sealed class PartPlayer
             var d = decayLeft;
             var k = decayStep;
             var fl = floor;
+            // four interleaved runs of the decay, so no sample waits on the one before
+            if (count - i >= 8)
+            {
+                float d1 = d * k, d2 = d1 * k, d3 = d2 * k, k4 = k * k * k * k;
+                for (; i + 4 <= count; i += 4)
+                {
+                    buf[i] *= fl + d;
+                    buf[i + 1] *= fl + d1;
+                    buf[i + 2] *= fl + d2;
+                    buf[i + 3] *= fl + d3;
+                    d *= k4;
+                    d1 *= k4;
+                    d2 *= k4;
+                    d3 *= k4;
+                }
+            }
             for (; i < count; i++)
             {
                 buf[i] *= fl + d;

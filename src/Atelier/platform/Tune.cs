@@ -22,6 +22,7 @@ public sealed class TuneScore
         EchoDelay = echoDelay > 0 && echoFeedback > 0 ? Math.Max(1, Synth.Samples(echoDelay)) : 0;
         EchoFeedback = (float)echoFeedback;
         CrossEcho = crossEcho;
+        Loudest = Synth.Loudest(parts);
         Voices = MostAtOnce();
     }
 
@@ -34,6 +35,7 @@ public sealed class TuneScore
     internal int EchoDelay { get; }
     internal float EchoFeedback { get; }
     internal bool CrossEcho { get; }
+    internal double Loudest { get; }
 
     /// <summary>How many parts can sound at once, a block's worth of new ones included, over a turn
     /// and its seam: a cursor has that many players ready, so playing never needs a new one.</summary>
@@ -46,7 +48,7 @@ public sealed class TuneScore
             for (var i = 0; i < parts.Length; i++)
             {
                 var n = Synth.Samples(parts[i].Duration);
-                var m = n == 0 ? 0 : Synth.AudibleSamples(parts[i], n);
+                var m = n == 0 ? 0 : Synth.AudibleSamples(parts[i], n, Loudest);
                 var at = pass * (long)LoopFrames + starts[i];
                 // a part is taken on at the start of the block it begins in and let go at the end of the block it ends in
                 var from = at / TuneCursor.Block * TuneCursor.Block;
@@ -150,7 +152,7 @@ public sealed class TuneCursor
             var at = turnStart + score.StartOf(next);
             if (at >= end) break;
             var player = spare.Count > 0 ? spare.Pop() : new PartPlayer();
-            player.Begin(score.PartAt(next));
+            player.Begin(score.PartAt(next), score.Loudest);
             player.StartsAt = at;
             if (activeCount == active.Length) Array.Resize(ref active, 2 * active.Length);
             active[activeCount++] = player;
