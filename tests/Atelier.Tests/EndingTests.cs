@@ -58,6 +58,9 @@ public class EndingTests
         g.Frames(1);
         Assert.True(g.Showing("syoumendooropen"));
         Assert.Equal(new[] { "kagiakeruoto", "dooropen" }, g.Audio.Played);
+        // the room's own door, and from where the door is
+        Assert.Equal("exit", g.Audio.Plays[^1].Play.Take);
+        Assert.Equal(g.Audio.Plays[^2].Play.Place, g.Audio.Plays[^1].Play.Place);
 
         // The fade: up by 0.05 a frame from the second second, the clear screen put in place on the
         // frame it first reaches 2, then down again until the cover goes and the last sequence starts.

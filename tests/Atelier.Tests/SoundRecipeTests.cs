@@ -28,24 +28,28 @@ public class SoundRecipeTests
     public void ShippedRecipeRendersAudibleUnclippedAtItsLength(string name)
     {
         var recipe = Assets.Value.Recipe(name);
+        if (recipe.Loop)
+        {
+            var turn = recipe.Render();
+            Assert.Equal((int)Math.Round(recipe.Length * SR), turn.Frames);
+            Assert.InRange(Math.Max(turn.Left.Max(Math.Abs), turn.Right.Max(Math.Abs)), 0.05f, 0.9f);
+            // the wave runs on across the seam: the step from the last sample to the first is
+            // like the steps beside it (a tail cut off at the end would jump)
+            foreach (var s in new[] { turn.Left, turn.Right })
+            {
+                var beside = Math.Max(Math.Abs(s[1] - s[0]), Math.Abs(s[^1] - s[^2]));
+                Assert.True(Math.Abs(s[0] - s[^1]) <= 3 * beside + 1e-4, "the loop clicks at its seam");
+            }
+            return;
+        }
         for (var take = 0; take < recipe.Takes; take++)
         {
-            var samples = recipe.Take(take);
-            Assert.Equal((int)Math.Round(recipe.TakeLength(take) * SR), samples.Length);
-            var peak = samples.Max(Math.Abs);
-            Assert.InRange(peak, 0.05f, 0.9f);
-            if (recipe.Loop)
-            {
-                // the wave runs on across the seam: the step from the last sample to the first is
-                // like the steps beside it (a tail cut off at the end would jump)
-                var beside = Math.Max(Math.Abs(samples[1] - samples[0]), Math.Abs(samples[^1] - samples[^2]));
-                Assert.True(Math.Abs(samples[0] - samples[^1]) <= 3 * beside + 1e-4, "the loop clicks at its seam");
-            }
-            else
-            {
-                // a one-shot starts and ends in silence, so it never clicks on or off
-                Assert.True(Math.Abs(samples[0]) < 0.01 && Math.Abs(samples[^1]) < 0.01, $"take {take + 1} clicks at its start or end");
-            }
+            var samples = recipe.Take(take).ToFloat();
+            Assert.Equal((int)Math.Round(recipe.TakeLength(take) * SR), samples.Frames);
+            Assert.InRange(Math.Max(samples.Left.Max(Math.Abs), samples.Right.Max(Math.Abs)), 0.05f, 0.9f);
+            // a one-off starts and ends in silence, so it never clicks on or off
+            foreach (var s in new[] { samples.Left, samples.Right })
+                Assert.True(Math.Abs(s[0]) < 0.01 && Math.Abs(s[^1]) < 0.01, $"take {take + 1} clicks at its start or end");
         }
     }
 
@@ -65,7 +69,11 @@ public class SoundRecipeTests
         var once = SoundRecipe.Parse(name, text, name);
         var again = SoundRecipe.Parse(name, text, name);
         for (var take = 0; take < once.Takes; take++)
-            Assert.Equal(once.Render(take), again.Render(take));
+        {
+            var (a, b) = (once.Render(take), again.Render(take));
+            Assert.Equal(a.Left, b.Left);
+            Assert.Equal(a.Right, b.Right);
+        }
     }
 
     [Theory]
@@ -103,6 +111,15 @@ public class SoundRecipeTests
     [InlineData("vary 3\nsine for 0.1 freq 440", 1, "at most 2")]
     [InlineData("loop\nsine for 0.1 freq 440\nvariant\nsine for 0.1 freq 660", 4, "single take")]
     [InlineData("sine for 0.1 freq 440\nvariant\nlength 0.2", 3, "take 2 makes no sound")]
+    [InlineData("sine for 0.1 freq 440 pan 1.5", 1, "between -1 and 1")]
+    [InlineData("sine for 0.1 freq 440 pan -2", 1, "at least -1")]
+    [InlineData("sine for 0.1 freq 440\necho 0.2 0.3 wide", 2, "only 'cross'")]
+    [InlineData("sine for 0.1 freq 440\nvariant again\nsine for 0.1 freq 660", 2, "'opening' or 'named NAME'")]
+    [InlineData("sine for 0.1 freq 440\nvariant named\nsine for 0.1 freq 660", 2, "needs a name")]
+    [InlineData("sine for 0.1 freq 440\nvariant named a\nsine for 0.1 freq 660\nvariant named a", 4, "already given")]
+    [InlineData("role music\nsine for 0.1 freq 440", 1, "for a loop")]
+    [InlineData("loop\nrole tick\nsine for 0.1 freq 440", 2, "a loop's role")]
+    [InlineData("sine for 0.1 freq 440\nvariant\nrole item\nsine for 0.1 freq 660", 3, "needs a sound with a role")]
     public void MalformedLineIsReportedWithItsLineNumber(string text, int line, string says)
     {
         var e = Assert.Throws<RecipeException>(() => Parse(text.Replace("\n", "\r\n")));
@@ -128,7 +145,7 @@ public class SoundRecipeTests
     public void NotesSoundAtTheirPitchForTheirBeats(string note, double hz)
     {
         var recipe = Parse($"tempo 60 # one beat a second\nvoice v sine\nnotes v {note}:1 # then silence\nnotes v -:1");
-        var s = recipe.Render();
+        var s = recipe.Render().Left;
 
         Assert.Equal(2.0, recipe.Length, 3);
         Assert.InRange(RisingCrossings(s, 0, SR), hz - 2, hz + 2);
@@ -148,8 +165,8 @@ public class SoundRecipeTests
     public void ALoopCarriesWhatRingsPastItsEndRoundToTheStart()
     {
         const string late = "length 1\nsine at 0.9 for 0.3 freq 440 release 0.05";
-        var once = Parse(late).Render();
-        var looped = Parse("loop\n" + late).Render();
+        var once = Parse(late).Render().Left;
+        var looped = Parse("loop\n" + late).Render().Left;
 
         Assert.Equal(0, once.Take(SR / 5).Max(Math.Abs), 6);
         Assert.True(looped.Skip(SR / 50).Take(SR / 10).Max(Math.Abs) > 0.3f, "the tail did not come round");
@@ -159,38 +176,73 @@ public class SoundRecipeTests
     [Fact]
     public void TheLoudestSampleIsThePeakWhateverTheGains()
     {
-        var s = Parse("peak 0.5\nsine for 0.2 freq 440 gain 7\nsquare for 0.2 freq 220 gain 9\nnoise for 0.2 gain 5").Render();
+        var s = Parse("peak 0.5\nsine for 0.2 freq 440 gain 7\nsquare for 0.2 freq 220 gain 9\nnoise for 0.2 gain 5").Render().Left;
         Assert.Equal(0.5, s.Max(Math.Abs), 4);
+        // in stereo the louder side is the peak
+        var wide = Parse("peak 0.5\nsine for 0.2 freq 440 pan -0.8\nsine for 0.2 freq 660 gain 0.3 pan 0.8").Render();
+        Assert.False(wide.IsMono);
+        Assert.Equal(0.5, Math.Max(wide.Left.Max(Math.Abs), wide.Right.Max(Math.Abs)), 4);
+        Assert.True(wide.Left.Max(Math.Abs) > 2 * wide.Right.Max(Math.Abs));
     }
 
     [Fact]
     public void ATakeKeepsTheVoicesAndSettingsAndPlaysItsOwnNotes()
     {
-        var recipe = Parse("role tick\ntempo 120\nvoice v sine decay 0.1\nnotes v C5:1\nvariant\nnotes v G5:1\nlength 0.6");
+        var recipe = Parse("role tick\ntempo 120\nvoice v sine decay 0.1\nnotes v C5:1\nvariant opening\nnotes v G5:1\nlength 0.6\nvariant named big\nrole item\nnotes v C4:2");
 
-        Assert.Equal(2, recipe.Takes);
+        Assert.Equal(3, recipe.Takes);
         Assert.Equal(0.52, recipe.TakeLength(0), 6); // the note and its release
         Assert.Equal(0.6, recipe.TakeLength(1), 6);
-        var (first, second) = (recipe.Take(0), recipe.Take(1));
+        var (first, second) = (recipe.Take(0).ToFloat().Left, recipe.Take(1).ToFloat().Left);
         Assert.InRange(RisingCrossings(first, 0, SR / 2) * 2, 520, 530);
         Assert.InRange(RisingCrossings(second, 0, SR / 2) * 2, 780, 790);
-        // both set to the role's loudness
-        Assert.Equal(SoundRecipe.RoleLoudness["tick"], Loudness.OfClip(first), 1);
-        Assert.Equal(SoundRecipe.RoleLoudness["tick"], Loudness.OfClip(second), 1);
+        Assert.True(recipe.Opens(0) && recipe.Opens(1) && !recipe.Opens(2));
+        Assert.Equal(2, recipe.TakeNamed("big"));
+        Assert.Equal("item", recipe.TakeRole(2));
+        // each take is made as loud as its role allows: no measure above the role's, one of them at it
+        for (var take = 0; take < recipe.Takes; take++)
+        {
+            var target = SoundRecipe.RoleLevels[recipe.TakeRole(take)!];
+            var l = Loudness.OfClip(recipe.Render(take));
+            var over = new[] { l.Loudest100 - target.Loudest100, l.Loudest400 - target.Loudest400, l.TruePeak - target.TruePeak };
+            Assert.All(over, o => Assert.True(o < 0.01, $"take {take + 1} is {o:F2} dB over its role"));
+            Assert.InRange(over.Max(), -0.01, 0.01);
+        }
     }
 
     [Fact]
-    public void LoudnessOfASteadyToneFollowsItsLevelAndTheEarsWeighting()
+    public void LoudnessFollowsTheLevelTheEarsWeightingAndBothChannels()
     {
-        static float[] Tone(double hz, double amp, double seconds) =>
-            Enumerable.Range(0, (int)(seconds * SR)).Select(i => (float)(amp * Math.Sin(2 * Math.PI * hz * i / SR))).ToArray();
+        static float[] Tone(double hz, double amp, double seconds, double phase = 0) =>
+            Enumerable.Range(0, (int)(seconds * SR)).Select(i => (float)(amp * Math.Sin(2 * Math.PI * hz * i / SR + phase))).ToArray();
+        static LoudnessMeter Meter(params float[][] parts)
+        {
+            var m = new LoudnessMeter();
+            foreach (var p in parts) m.Add(p, p);
+            return m;
+        }
 
-        // a full-scale 1 kHz sine is -3 on this scale; 6 dB down is 6 dB quieter
-        Assert.InRange(Loudness.OfClip(Tone(1000, 1, 1)), -3.2, -2.8);
-        Assert.InRange(Loudness.OfTune(Tone(1000, 0.5, 6)), -9.2, -8.8);
+        // a full-scale 1 kHz sine in both channels is 0 LUFS; in one, 3 dB less; 6 dB down is 6 dB quieter
+        Assert.InRange(Loudness.OfClip(Tone(1000, 1, 1)).Loudest400, -0.2, 0.2);
+        var one = new LoudnessMeter();
+        one.Add(Tone(1000, 1, 1), new float[SR]);
+        Assert.InRange(one.MaxWindow(0.4), -3.2, -2.8);
+        Assert.InRange(Loudness.OfTune(StereoSamples.Mono(Tone(1000, 0.5, 6))), -6.2, -5.8);
         // the ear hears a high tone as louder than a low one of the same level
-        Assert.True(Loudness.OfClip(Tone(3000, 0.5, 1)) > Loudness.OfClip(Tone(100, 0.5, 1)) + 3);
-        // a click is measured over the window it sits in
-        Assert.True(Loudness.OfClip(Tone(1000, 1, 0.04)) < Loudness.OfClip(Tone(1000, 1, 0.4)) - 9);
+        Assert.True(Loudness.OfClip(Tone(3000, 0.5, 1)).Loudest400 > Loudness.OfClip(Tone(100, 0.5, 1)).Loudest400 + 3);
+        // a click is measured over the window it sits in: far quieter on 400 ms than on 100 ms
+        var click = Loudness.OfClip(Tone(1000, 1, 0.04));
+        Assert.True(click.Loudest400 < Loudness.OfClip(Tone(1000, 1, 0.4)).Loudest400 - 9);
+        Assert.InRange(click.Loudest100 - click.Loudest400, 5.5, 6.5);
+        // between its samples a wave can rise higher than any of them: a quarter of the sample rate,
+        // sampled half-way between its crests, peaks 3 dB over its samples
+        var between = Meter(Tone(SR / 4.0, 0.5, 0.2, Math.PI / 4));
+        Assert.InRange(between.SamplePeak, -9.1, -8.9);
+        Assert.InRange(between.TruePeak, -6.4, -5.8);
+        // a sitting's loudness leaves out its silences; its range is the spread of its stretches
+        var sitting = Meter(Tone(1000, 0.1, 20), new float[20 * SR], Tone(1000, 0.0316, 20));
+        Assert.InRange(sitting.Integrated(), -22.9, -22.3);
+        Assert.InRange(sitting.Range(), 9, 11);
+        Assert.InRange(Meter(Tone(1000, 0.1, 20)).Range(), 0, 0.1);
     }
 }

@@ -32,10 +32,10 @@ public sealed class AudioRecording : IAudioOutput, IDisposable
 
     public double Seconds => (double)written / SoundRecipe.SampleRate;
 
-    public void PlayOnce(SoundClip clip)
+    public void PlayOnce(SoundClip clip, ClipPlay play)
     {
         Note($"sound {clip.Name}");
-        mixer.PlayOnce(clip);
+        mixer.PlayOnce(clip, play);
     }
 
     public void StartMusic(SoundClip music)
@@ -78,6 +78,15 @@ public sealed class AudioRecording : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        // the game quits: what was sounding fades away, as it does from the speakers
+        if (!broken)
+        {
+            mixer.FadeOutAll();
+            var fade = new float[2 * (int)Math.Round(Mixer.QuitFadeSeconds * SoundRecipe.SampleRate)];
+            mixer.Render(fade);
+            try { wav.Write(fade); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Broke(e); }
+        }
         try { wav.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Broke(e); }
     }

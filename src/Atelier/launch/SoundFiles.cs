@@ -5,8 +5,9 @@ namespace Atelier.Launch;
 /// <summary>Every sound of the game written out as 16-bit PCM WAV, for listening and for measuring.</summary>
 public static class SoundFiles
 {
-    /// <summary>NAME.wav for each recipe (a tune as one turn of its loop); a recipe with several
-    /// takes also writes NAME-2.wav, NAME-3.wav … Returns how many files were written.</summary>
+    /// <summary>NAME.wav for each recipe (a tune as one turn of its loop, as heard once it has gone
+    /// round); a recipe with several takes also writes NAME-2.wav, NAME-3.wav … (a named take as
+    /// NAME-TAKENAME.wav). Stereo where the sound is. Returns how many files were written.</summary>
     public static int RenderAll(AssetCatalog assets, string folder)
     {
         Directory.CreateDirectory(folder);
@@ -17,7 +18,8 @@ public static class SoundFiles
             var recipe = assets.Recipe(name);
             for (var take = 0; take < recipe.Takes; take++)
             {
-                WavWriter.WriteMono(Path.Combine(folder, take == 0 ? name + ".wav" : $"{name}-{take + 1}.wav"), recipe.Take(take));
+                var wav = take == 0 ? name : recipe.TakeName(take) is { } called ? $"{name}-{called}" : $"{name}-{take + 1}";
+                WavWriter.WriteSound(Path.Combine(folder, wav + ".wav"), recipe.Render(take));
                 count++;
             }
         }

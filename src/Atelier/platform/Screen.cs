@@ -117,6 +117,8 @@ public sealed class Screen
     /// <summary>Runs a control's handlers in their order, as a tap that reached it does.</summary>
     internal void RunHandlers(SceneObject control)
     {
+        // what the tap sets off sounds from where the control is
+        Sound.Place = Math.Clamp(2 * control.Rect.CenterX / Layout.Width - 1, -1, 1);
         for (var i = 0; i < control.TapActions.Length; i++)
         {
             if (Controller.IsDiscarded) break;

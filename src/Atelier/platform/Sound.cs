@@ -12,16 +12,23 @@ public sealed class SoundClip
     public string Name { get; }
     public SoundRecipe Recipe { get; }
 
-    /// <summary>Mono samples in -1..1 at <see cref="SoundRecipe.SampleRate"/> (the first take), made on first use.</summary>
-    public float[] Samples => Recipe.Samples;
-
     public override string ToString() => Name;
 }
+
+/// <summary>
+/// How one play of a clip is heard: where between the speakers (-1 left, 0 the middle, 1 right:
+/// where on the screen the control that set it off is), and the take the game asks for by name,
+/// if any.
+/// </summary>
+public readonly record struct ClipPlay(float Place = 0, string? Take = null);
 
 /// <summary>Where the sound of the game goes: the desktop's speakers, or nowhere.</summary>
 public interface IAudioOutput
 {
-    void PlayOnce(SoundClip clip);
+    /// <summary>Plays a clip once, in the middle.</summary>
+    void PlayOnce(SoundClip clip) => PlayOnce(clip, default);
+
+    void PlayOnce(SoundClip clip, ClipPlay play);
     void StartMusic(SoundClip music);
     void StopMusic();
 
@@ -34,8 +41,18 @@ public interface IAudioOutput
 public sealed class SilentAudio : IAudioOutput
 {
     public List<string> Played { get; } = new();
+
+    /// <summary>Every clip played and how.</summary>
+    public List<(string Name, ClipPlay Play)> Plays { get; } = new();
+
     public bool MusicPlaying { get; private set; }
-    public void PlayOnce(SoundClip clip) => Played.Add(clip.Name);
+
+    public void PlayOnce(SoundClip clip, ClipPlay play)
+    {
+        Played.Add(clip.Name);
+        Plays.Add((clip.Name, play));
+    }
+
     public void StartMusic(SoundClip music) => MusicPlaying = true;
     public void StopMusic() => MusicPlaying = false;
 }
@@ -57,7 +74,14 @@ public sealed class SoundPlayer
     public SoundClip? Music { get; }
     public bool IsPlaying { get; private set; }
 
-    public void PlayOnce(SoundClip clip) => output.PlayOnce(clip);
+    /// <summary>Where on the screen the sounds now played come from, -1 (the left edge) to 1 (the
+    /// right): the control last tapped. A sequence's sounds come from the control that started it.</summary>
+    public float Place { get; internal set; }
+
+    public void PlayOnce(SoundClip clip) => output.PlayOnce(clip, new ClipPlay(Place));
+
+    /// <summary>Plays the take of the clip named <paramref name="take"/> (its usual takes when it has none of that name).</summary>
+    public void PlayOnce(SoundClip clip, string take) => output.PlayOnce(clip, new ClipPlay(Place, take));
 
     public void Stop()
     {

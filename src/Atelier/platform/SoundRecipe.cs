@@ -13,17 +13,23 @@
 //                           comes round again at the start, so the seam is not heard.
 //   peak LEVEL              the loudest sample, 0 < LEVEL <= 1 (default 0.7). The whole sound is
 //                           scaled to it, so the gains below only matter relative to each other.
-//   echo SECONDS FEEDBACK   a feedback echo over the whole sound, 0 <= FEEDBACK < 1.
+//   echo SECONDS FEEDBACK [cross]
+//                           a feedback echo over the whole sound, 0 <= FEEDBACK < 1; with 'cross'
+//                           each echo answers from the other side (what sounds left echoes right).
 //   role ROLE               what the sound is for: tick, switch, action, confirm, reveal, item,
-//                           ending, music or title (the title's music). The sound is then scaled
-//                           to that role's loudness instead of to a peak, so the game's sounds sit
-//                           together in one mix (see SoundRecipe.RoleLoudness).
+//                           ending, music or title (the title's music; these two for a loop). The
+//                           sound is then set to that role's level instead of to a peak, so the
+//                           game's sounds sit together in one mix (see SoundRecipe.RoleLevels).
 //   vary SEMITONES          each play is pitched a small random step off, up to SEMITONES either
 //                           way (at most 2), so a sound heard often is never twice the same.
 //
 // Takes: a line 'variant' ends one take of the sound and begins the next. A later take keeps
-// the settings, the tempo and the voices and brings its own tones, notes and length. Played
-// again within a few seconds a sound plays its next take, else its first (a loop has one take).
+// the settings, the tempo and the voices and brings its own tones, notes and length, and may
+// set a role of its own. Played again within a few seconds a sound plays its next take; played
+// from quiet it starts with one of its opening takes, picked at random but not the one it
+// started with last time (the first take is an opening one, and 'variant opening' begins
+// another). 'variant named NAME' begins a take that is played only when the game asks for it by
+// its name (the exit door of a sound of doors). A loop has one take.
 //
 // Tones, one sounding piece a line:
 //   WAVE OPTION...          WAVE is sine, triangle, square, saw or noise. Options:
@@ -42,6 +48,7 @@
 //     highpass F [to F2]    the matching high-pass
 //     bandpass F [to F2]    a band-pass around F, optionally sliding to F2
 //     q Q                   how narrow the band-pass is (default 2; higher rings more)
+//     pan P                 where it sounds, -1 (left) to 1 (right); default 0, the middle
 //   Attack and release never go below a millisecond or two, so nothing clicks.
 //
 // Music:
@@ -77,59 +84,78 @@ public sealed class SoundRecipe
     private const double LargestVary = 2;
 
     /// <summary>
-    /// The loudness each role is set to (see <see cref="Loudness"/>): ticks and switches quietest,
-    /// the sounds of things being handled and the confirm chime a little above them, the reveal
-    /// and the item and ending fanfares on top, and the music well under the small sounds so it
-    /// stays in the background for an hour. The loudest clips peak some 4 dB under full scale, so the
-    /// limiter acts only when several sounds meet.
+    /// The level each role of a one-off sound is set to, on the three measures the ear and the
+    /// speakers care about (see <see cref="Loudness"/>): its loudest 100 ms (how hard a click
+    /// strikes), its loudest 400 ms (how loud a chime is) and its true peak. A sound is made as
+    /// loud as it can be without passing any of its role's three; each role sits above the one
+    /// before it on all three, so a tick never outshouts a chime however it is measured:
+    /// ticks and switches, the sounds of things handled, the confirm, the painting's reveal, the
+    /// item chime, the ending. Every sound plays in the middle of the speakers at these levels.
     /// </summary>
-    public static readonly IReadOnlyDictionary<string, double> RoleLoudness = new Dictionary<string, double>(StringComparer.Ordinal)
+    public static readonly IReadOnlyDictionary<string, RoleLevel> RoleLevels = new Dictionary<string, RoleLevel>(StringComparer.Ordinal)
     {
-        ["tick"] = -28,
-        ["switch"] = -28,
-        ["action"] = -25,
-        ["confirm"] = -24,
-        ["reveal"] = -21,
-        ["item"] = -18,
-        ["ending"] = -18,
-        ["music"] = -34,
-        ["title"] = -37,
+        ["tick"] = new(-26, -30, -15),
+        ["switch"] = new(-26, -30, -15),
+        ["action"] = new(-20.5, -23.5, -14),
+        ["confirm"] = new(-17, -20.5, -11),
+        ["reveal"] = new(-15, -16, -9),
+        ["item"] = new(-12.5, -14, -6.5),
+        ["ending"] = new(-12, -13, -5),
     };
 
+    /// <summary>
+    /// The loudness a tune is set to: the median of its 3-second stretches (LUFS). The room's
+    /// tune is the bed of the whole game, some ten LU under the item chime, so that a sitting
+    /// integrates at the level games are mixed to; the title's a little under it.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, double> TuneLoudness = new Dictionary<string, double>(StringComparer.Ordinal)
+    {
+        ["music"] = -24,
+        ["title"] = -26,
+    };
+
+    /// <summary>Roles whose sound always plays in the middle, wherever it was set off.</summary>
+    private static readonly HashSet<string> CentredRoles = new(StringComparer.Ordinal) { "item", "ending" };
+
     private readonly TakeParts[] takes;
-    private readonly Lazy<float[]>[] rendered;
+    private readonly Lazy<ClipSamples>[] rendered;
+    private readonly Lazy<float>? tuneScale;
     private readonly double peak;
     private readonly double echoDelay;
     private readonly double echoFeedback;
+    private readonly bool crossEcho;
 
-    private SoundRecipe(string name, string file, bool loop, TakeParts[] takes, double peak, double echoDelay, double echoFeedback, string? role, double vary)
+    private SoundRecipe(string name, string file, bool loop, TakeParts[] takes, double peak, double echoDelay, double echoFeedback, bool crossEcho, string? role, double vary)
     {
         Name = name;
         File = file;
         Loop = loop;
         this.takes = takes;
-        // made once, by whichever thread needs a take first; another that needs it meanwhile waits
-        rendered = new Lazy<float[]>[takes.Length];
-        for (var i = 0; i < takes.Length; i++)
-        {
-            var take = i;
-            rendered[i] = new Lazy<float[]>(() =>
-            {
-                var samples = Render(take, out var peakScale, out var roleScale);
-                if (take == 0) scales = (peakScale, roleScale);
-                return samples;
-            }, LazyThreadSafetyMode.ExecutionAndPublication);
-        }
-        if (loop) intro = new Lazy<float[]>(RenderIntro, LazyThreadSafetyMode.ExecutionAndPublication);
         this.peak = peak;
         this.echoDelay = echoDelay;
         this.echoFeedback = echoFeedback;
+        this.crossEcho = crossEcho;
         Role = role;
         Vary = vary;
+        // made once, by whichever thread needs a take first; another that needs it meanwhile waits
+        rendered = new Lazy<ClipSamples>[loop ? 0 : takes.Length];
+        for (var i = 0; i < rendered.Length; i++)
+        {
+            var take = i;
+            rendered[i] = new Lazy<ClipSamples>(() => ClipSamples.From(Render(take)), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        if (loop)
+        {
+            Score = new TuneScore(takes[0].Parts, takes[0].Length, echoDelay, echoFeedback, crossEcho);
+            tuneScale = new Lazy<float>(MeasureTune, LazyThreadSafetyMode.ExecutionAndPublication);
+        }
     }
 
     public string Name { get; }
     public string File { get; }
+
+    /// <summary>The beats per minute of the first notes, or null for a sound without notes.</summary>
+    public double? Tempo { get; private init; }
 
     /// <summary>In seconds (of the first take).</summary>
     public double Length => takes[0].Length;
@@ -148,63 +174,100 @@ public sealed class SoundRecipe
 
     public double TakeLength(int take) => takes[take].Length;
 
+    /// <summary>The role a take is set by: its own, or the sound's.</summary>
+    public string? TakeRole(int take) => takes[take].Role ?? Role;
+
+    /// <summary>The name of a take the game asks for by name, or null.</summary>
+    public string? TakeName(int take) => takes[take].Name;
+
+    /// <summary>Whether a play from quiet may start with this take.</summary>
+    public bool Opens(int take) => takes[take].Opens;
+
+    /// <summary>The take of that name, or -1.</summary>
+    public int TakeNamed(string name)
+    {
+        for (var i = 0; i < takes.Length; i++)
+            if (takes[i].Name == name) return i;
+        return -1;
+    }
+
+    /// <summary>A sound for the item found or the ending: it plays in the middle, wherever it was set off.</summary>
+    public bool Centred => Role != null && CentredRoles.Contains(Role);
+
     public static SoundRecipe Parse(string name, string text, string file) => new Reader(file).Read(name, text);
 
-    /// <summary>The first take's samples, made once and shared: never write into them.</summary>
-    public float[] Samples => Take(0);
+    /// <summary>A one-off sound's take as held for playing (16-bit), made on first use and shared.</summary>
+    public ClipSamples Take(int take) => Loop ? throw new InvalidOperationException($"{Name} is a tune: play it through its score") : rendered[take].Value;
 
-    /// <summary>A take's samples, made on first use and shared: never write into them.</summary>
-    public float[] Take(int take) => rendered[take].Value;
+    /// <summary>A tune's score, read as it plays; null for a one-off sound.</summary>
+    public TuneScore? Score { get; }
 
-    /// <summary>Whether every take has been made already, so playing it costs nothing.</summary>
+    /// <summary>The factor that brings a tune to its role's loudness (or its peak), measured once over its first turn.</summary>
+    public float TuneScale => tuneScale?.Value ?? 1;
+
+    /// <summary>A new play of a tune from its start, at its level.</summary>
+    public TuneCursor PlayTune() => (Score ?? throw new InvalidOperationException($"{Name} is not a tune")).Play(TuneScale);
+
+    /// <summary>Whether everything playing the sound needs is made already, so playing it costs nothing.</summary>
     public bool IsRendered
     {
         get
         {
             foreach (var r in rendered)
                 if (!r.IsValueCreated) return false;
-            return intro == null || intro.IsValueCreated;
+            return tuneScale == null || tuneScale.IsValueCreated;
         }
     }
 
-    /// <summary>Mono samples in -1..1, newly made; the same recipe always gives the same samples.</summary>
-    public float[] Render(int take = 0) => Render(take, out _, out _);
-
-    private float[] Render(int take, out float peakScale, out float roleScale)
+    /// <summary>Makes now whatever playing the sound will need.</summary>
+    public void Prepare()
     {
+        foreach (var r in rendered) _ = r.Value;
+        _ = tuneScale?.Value;
+    }
+
+    /// <summary>
+    /// Samples in -1..1 at full precision, newly made: a one-off sound's take at its level, or one
+    /// turn of a tune as heard once it has gone round (its start holding the tails of its end).
+    /// The same recipe always gives the same samples.
+    /// </summary>
+    public StereoSamples Render(int take = 0)
+    {
+        if (Score != null) return Score.SteadyTurn(TuneScale);
         var t = takes[take];
-        var samples = Synth.Render(t.Parts, Synth.Samples(t.Length), Loop, echoDelay, echoFeedback, peak, null, out peakScale);
-        roleScale = Role == null ? 1 : Synth.Scale(samples, Loop ? Loudness.OfTune(samples) : Loudness.OfClip(samples), RoleLoudness[Role]);
+        var role = TakeRole(take);
+        var samples = Synth.Render(t.Parts, Synth.Samples(t.Length), echoDelay, echoFeedback, crossEcho, role == null ? peak : null);
+        if (role != null)
+        {
+            var target = RoleLevels[role];
+            var levels = Loudness.OfClip(samples);
+            var db = Math.Min(target.Loudest100 - levels.Loudest100, Math.Min(target.Loudest400 - levels.Loudest400, target.TruePeak - levels.TruePeak));
+            if (levels.Loudest400 > Loudness.Silent) Synth.Multiply(samples.Left, samples.Right, (float)Math.Pow(10, db / 20));
+        }
         return samples;
     }
 
-    /// <summary>How long a tune's opening is kept apart from its loop (longer than any tail or echo rings).</summary>
-    public const double IntroSeconds = 6;
-
-    /// <summary>
-    /// A tune's first seconds as heard when it starts from silence. The loop's own start also holds
-    /// what rings on from its last bar, which is right the second time round but not the first; the
-    /// opening is the same music without those tails, and runs into the loop where they have died.
-    /// Null for a sound that does not loop.
-    /// </summary>
-    public float[]? Intro => intro?.Value;
-
-    private Lazy<float[]>? intro;
-    private (float Peak, float Role) scales;
-
-    private float[] RenderIntro()
+    private float MeasureTune()
     {
-        var t = takes[0];
-        var n = Math.Min(Synth.Samples(t.Length), Synth.Samples(IntroSeconds));
-        // the same level as the loop, made the same way, so the two meet without a step; made a
-        // second longer than kept, so the closing fade of a one-off sound is cut away
-        _ = Take(0);
-        var samples = Synth.Render(t.Parts, n + SampleRate, false, echoDelay, echoFeedback, peak, scales.Peak, out _);
-        Synth.Multiply(samples, scales.Role);
-        return samples[..n];
+        var score = Score!;
+        var left = new float[8192];
+        var right = new float[8192];
+        var cursor = score.Play(1);
+        var meter = new LoudnessMeter();
+        float most = 0;
+        for (var done = 0; done < score.LoopFrames; done += left.Length)
+        {
+            var n = Math.Min(left.Length, score.LoopFrames - done);
+            cursor.Read(left.AsSpan(0, n), right.AsSpan(0, n));
+            meter.Add(left.AsSpan(0, n), right.AsSpan(0, n));
+            most = Math.Max(most, Math.Max(Synth.Peak(left.AsSpan(0, n)), Synth.Peak(right.AsSpan(0, n))));
+        }
+        if (Role == null) return most > 0 ? (float)(peak / most) : 1;
+        var loudness = meter.MedianWindow(3, 1);
+        return loudness <= Loudness.Silent ? 1 : (float)Math.Pow(10, (TuneLoudness[Role] - loudness) / 20);
     }
 
-    private sealed record TakeParts(IReadOnlyList<Part> Parts, double Length);
+    private sealed record TakeParts(IReadOnlyList<Part> Parts, double Length, string? Role, string? Name, bool Opens);
 
     private sealed class Reader(string file)
     {
@@ -220,7 +283,13 @@ public sealed class SoundRecipe
         private double vary;
         private double peak = DefaultPeak;
         private double echoDelay, echoFeedback;
-        private double? tempo;
+        private bool crossEcho;
+        // the take being read: its own role, its name, and whether a play may open with it
+        private string? takeRole, takeName;
+        private bool takeOpens = true;
+        private int roleLine;
+        private readonly HashSet<string> takeNames = new(StringComparer.Ordinal);
+        private double? tempo, firstTempo;
         private int line;
         private string[] words = [];
 
@@ -237,7 +306,12 @@ public sealed class SoundRecipe
             takes.Add(BuildTake());
             if (loop && takes.Count > 1) throw Fault("a loop has a single take: no 'variant'");
             if (role != null && settingLines.ContainsKey("peak")) throw Fault("a sound with a role is set to its role's loudness, so no 'peak'");
-            return new SoundRecipe(name, file, loop, takes.ToArray(), peak, echoDelay, echoFeedback, role, vary);
+            if (role != null && loop != TuneLoudness.ContainsKey(role))
+            {
+                line = roleLine;
+                throw Fault(loop ? $"a loop's role is one of {string.Join(", ", TuneLoudness.Keys)}" : $"role '{role}' is for a loop");
+            }
+            return new SoundRecipe(name, file, loop, takes.ToArray(), peak, echoDelay, echoFeedback, crossEcho, role, vary) { Tempo = firstTempo };
         }
 
         /// <summary>A '#' begins a comment at the start of a line or after a space; inside a word
@@ -273,7 +347,9 @@ public sealed class SoundRecipe
                     break;
                 case "echo":
                     Once(word);
-                    Count(3);
+                    if (words.Length == 4 && words[3] == "cross") crossEcho = true;
+                    else if (words.Length == 4) throw Fault($"'echo' has an extra word '{words[3]}' (only 'cross' may follow)");
+                    else Count(3);
                     echoDelay = Number(1, "echo delay", min: 0, exclusive: true);
                     echoFeedback = Number(2, "echo feedback", min: 0);
                     if (echoFeedback >= 1) throw Fault("echo feedback must be below 1");
@@ -281,8 +357,11 @@ public sealed class SoundRecipe
                 case "role":
                     Once(word);
                     Count(2);
-                    if (!RoleLoudness.ContainsKey(words[1])) throw Fault($"unknown role '{words[1]}' (one of {string.Join(", ", RoleLoudness.Keys)})");
-                    role = words[1];
+                    if (!RoleLevels.ContainsKey(words[1]) && !TuneLoudness.ContainsKey(words[1]))
+                        throw Fault($"unknown role '{words[1]}' (one of {string.Join(", ", RoleLevels.Keys.Concat(TuneLoudness.Keys))})");
+                    if (takes.Count == 0) (role, roleLine) = (words[1], line);
+                    else if (role == null || !RoleLevels.ContainsKey(words[1])) throw Fault("a take's own role needs a sound with a role, and a role of a one-off sound");
+                    else takeRole = words[1];
                     break;
                 case "vary":
                     Once(word);
@@ -291,7 +370,6 @@ public sealed class SoundRecipe
                     if (vary > LargestVary) throw Fault($"vary must be at most {LargestVary} semitones");
                     break;
                 case "variant":
-                    Count(1);
                     takes.Add(BuildTake());
                     // the next take keeps the voices, the tempo and the settings, and starts its own notes
                     tones.Clear();
@@ -299,6 +377,9 @@ public sealed class SoundRecipe
                     voiceAt.Clear();
                     length = null;
                     settingLines.Remove("length");
+                    settingLines.Remove("role");
+                    (takeRole, takeName, takeOpens) = (null, null, false);
+                    ReadVariant();
                     break;
                 case "tempo":
                     Count(2);
@@ -315,6 +396,23 @@ public sealed class SoundRecipe
                     ReadTone(wave);
                     break;
             }
+        }
+
+        /// <summary>'variant', 'variant opening' or 'variant named NAME'.</summary>
+        private void ReadVariant()
+        {
+            if (words.Length == 1) return;
+            if (words[1] == "opening")
+            {
+                Count(2);
+                takeOpens = true;
+                return;
+            }
+            if (words[1] != "named") throw Fault($"'variant' is followed by nothing, 'opening' or 'named NAME', not '{words[1]}'");
+            if (words.Length < 3) throw Fault("'variant named' needs a name");
+            Count(3);
+            if (!takeNames.Add(words[2])) throw Fault($"a take named '{words[2]}' is already given");
+            takeName = words[2];
         }
 
         private void ReadTone(Wave wave)
@@ -341,6 +439,7 @@ public sealed class SoundRecipe
             var name = words[1];
             if (!voices.ContainsKey(name)) throw Fault($"no voice '{name}' has been set up before its notes");
             if (tempo is not { } bpm) throw Fault("set the tempo before the first notes line");
+            firstTempo ??= bpm;
             if (words.Length < 3) throw Fault($"the notes line of '{name}' lists no notes");
             var (time, beats) = voiceAt.GetValueOrDefault(name, (0, 1));
             for (var i = 2; i < words.Length; i++)
@@ -430,6 +529,10 @@ public sealed class SoundRecipe
                         break;
                     case "q":
                         p = p with { Q = Number(i++, key, min: 0, exclusive: true) };
+                        break;
+                    case "pan":
+                        p = p with { Pan = Number(i++, key, min: -1) };
+                        if (p.Pan > 1) throw Fault("pan must be between -1 and 1");
                         break;
                     case "ratio" when !tone:
                         p = p with { Ratio = Number(i++, key, min: 0, exclusive: true) };
@@ -521,13 +624,16 @@ public sealed class SoundRecipe
                 heardEnd = Math.Max(heardEnd, time);
                 noteEnd = Math.Max(noteEnd, time);
             }
-            foreach (var (voice, start, seconds, freq) in notes)
+            for (var k = 0; k < notes.Count; k++)
             {
+                var (voice, start, seconds, freq) = notes[k];
                 noteEnd = Math.Max(noteEnd, start + seconds);
                 foreach (var layer in voices[voice])
                 {
                     var f = Math.Min(freq * layer.Ratio, SampleRate * 0.45);
-                    var part = layer with { Start = start, Duration = seconds + layer.Release, Freq = f, FreqTo = f };
+                    // a noise hisses anew at every note, as a shaker's seeds fall differently each time
+                    var seed = layer.Wave == Wave.Noise ? layer.Seed + Seed(k) : layer.Seed;
+                    var part = layer with { Start = start, Duration = seconds + layer.Release, Freq = f, FreqTo = f, Seed = seed };
                     parts.Add(part);
                     heardEnd = Math.Max(heardEnd, part.Start + part.Duration);
                 }
@@ -539,7 +645,7 @@ public sealed class SoundRecipe
             }
             if (echoFeedback > 0) heardEnd += echoDelay * Math.Log(0.001) / Math.Log(echoFeedback);
             var total = length ?? (loop ? noteEnd : heardEnd);
-            return new TakeParts(parts, total);
+            return new TakeParts(parts, total, takeRole, takeName, takeOpens);
         }
 
         private static uint Seed(int index) => (uint)(index + 1) * 2654435761u;
@@ -582,6 +688,42 @@ public sealed class SoundRecipe
             freq = 440 * Math.Pow(2, (midi - 69) / 12.0);
             return true;
         }
+    }
+}
+
+/// <summary>What a role's sounds are set to: loudest 100 ms and 400 ms (LUFS) and true peak (dBTP).</summary>
+public sealed record RoleLevel(double Loudest100, double Loudest400, double TruePeak);
+
+/// <summary>
+/// A one-off sound as the mixer holds it: 16-bit samples, one array per channel (the same one
+/// twice for a mono sound), half the memory of the floats it is made as.
+/// </summary>
+public sealed class ClipSamples
+{
+    private ClipSamples(short[] left, short[] right)
+    {
+        Left = left;
+        Right = right;
+    }
+
+    public const float Unit = 1f / 32767;
+
+    public short[] Left { get; }
+    public short[] Right { get; }
+    public int Frames => Left.Length;
+    public bool IsMono => ReferenceEquals(Left, Right);
+
+    public static ClipSamples From(StereoSamples s)
+    {
+        var l = WavWriter.ToPcm(s.Left);
+        return new ClipSamples(l, s.IsMono ? l : WavWriter.ToPcm(s.Right));
+    }
+
+    public StereoSamples ToFloat()
+    {
+        static float[] F(short[] x) => Array.ConvertAll(x, v => v * Unit);
+        var l = F(Left);
+        return new StereoSamples(l, IsMono ? l : F(Right));
     }
 }
 

@@ -40,6 +40,8 @@ public sealed class WavWriter : IDisposable
 
     public static short ToPcm(float s) => (short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767);
 
+    public static short[] ToPcm(float[] s) => Array.ConvertAll(s, ToPcm);
+
     public void Dispose()
     {
         var bytes = frames * channels * 2;
@@ -56,6 +58,28 @@ public sealed class WavWriter : IDisposable
     {
         using var w = new WavWriter(path, 1);
         w.Write(samples);
+    }
+
+    /// <summary>Writes a sound: mono when both its channels are one, else stereo.</summary>
+    public static void WriteSound(string path, StereoSamples s)
+    {
+        if (s.IsMono)
+        {
+            WriteMono(path, s.Left);
+            return;
+        }
+        using var w = new WavWriter(path, 2);
+        var frame = new float[2 * 4096];
+        for (var at = 0; at < s.Frames; at += 4096)
+        {
+            var n = Math.Min(4096, s.Frames - at);
+            for (var i = 0; i < n; i++)
+            {
+                frame[2 * i] = s.Left[at + i];
+                frame[2 * i + 1] = s.Right[at + i];
+            }
+            w.Write(frame.AsSpan(0, 2 * n));
+        }
     }
 }
 
@@ -109,6 +133,9 @@ public sealed class WavFile
         }
         throw new InvalidDataException($"{path}: no sound data");
     }
+
+    /// <summary>Both channels (a mono file's one channel twice).</summary>
+    public StereoSamples Stereo() => Channels.Length == 1 ? StereoSamples.Mono(Channels[0]) : new StereoSamples(Channels[0], Channels[1]);
 
     /// <summary>The channels averaged into one.</summary>
     public float[] Mono()

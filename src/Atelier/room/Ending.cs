@@ -20,7 +20,8 @@ public sealed partial class velmohomescript
     private IEnumerable<Wait> endhinguhe()
     {
         yield return Wait.ForSeconds(1);
-        sound.PlayOnce(dooropen);
+        // the room's own door, not a cupboard's: heavier, and the outside comes in through it
+        sound.PlayOnce(dooropen, "exit");
         syoumenironurigo.Hide();
         syoumendooropen.Show();
         yield return Wait.ForSeconds(1);
