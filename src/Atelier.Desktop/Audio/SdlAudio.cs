@@ -11,7 +11,8 @@ namespace Atelier.Desktop.Audio;
 /// The game's sound on the speakers: the game's own <see cref="Mixer"/> sums the clips and the
 /// music, and an SDL audio stream pulls from it on SDL's audio thread as the device needs more.
 /// Clips are synthesised on a thread of their own before they reach the mixer, so a new
-/// screen's sounds never hold up a frame. Without an audio device the game runs silent, and
+/// screen's sounds never hold up a frame; that thread starts once the device is opened, after
+/// the window's first frame. Without an audio device the game runs silent, and
 /// says so once.
 /// </summary>
 public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
@@ -22,6 +23,7 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
     private readonly TextWriter stderr;
     private Mixer mixer = new();
     private readonly BlockingCollection<Action> jobs = new();
+    private readonly ManualResetEventSlim opened = new(false);
     private readonly Thread worker;
     private SDL_AudioStream* stream;
 
@@ -43,6 +45,8 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
     /// <summary>Opens the default playback device (main thread); the game runs silent without one.</summary>
     public void Open()
     {
+        // What was played before is synthesised from now on: the title's tune no longer competes with the first frame.
+        opened.Set();
         if (stream != null) return;
         AlsaMessages.Silence();
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
@@ -70,6 +74,7 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
 
     private void Work()
     {
+        opened.Wait();
         foreach (var job in jobs.GetConsumingEnumerable())
         {
             try { job(); }
@@ -96,6 +101,7 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
     public void Dispose()
     {
         jobs.CompleteAdding();
+        opened.Set();
         worker.Join(TimeSpan.FromSeconds(2));
         if (stream != null) SDL_DestroyAudioStream(stream);
         stream = null;

@@ -7,7 +7,8 @@ namespace Atelier.Desktop.Pictures;
 /// ~/.cache/atelier), as PNG, one folder for each window scale. An entry is named by the SHA-256
 /// of the SVG's content and the pixel size, so an edited picture simply misses. An entry that
 /// cannot be read, or is not the size its name says, is deleted and rebuilt: it is never trusted.
-/// The cache stays under its cap: the scales used least lately go first, whole.
+/// The cache stays under its cap, also while the window goes through many sizes: a write that
+/// takes it past the cap first makes room, the scales used least lately going first, whole.
 /// </summary>
 public sealed class RasterCache
 {
@@ -17,6 +18,9 @@ public sealed class RasterCache
     private const string PicturesFolder = "pictures";
     private static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
     private volatile string? scaleFolder;
+    private readonly object trimming = new();
+    // What the cache takes on disk, counted from the first write on; -1 until then.
+    private long bytes = -1;
 
     private RasterCache(string? folder, long cap)
     {
@@ -42,6 +46,9 @@ public sealed class RasterCache
 
     /// <summary>The name of a scale's folder: the pictures of one scale are all the same sizes.</summary>
     public static string ScaleName(float scale) => "scale-" + ((int)MathF.Round(scale * 10000)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The folder of a scale's pictures, or null when the cache has no folder.</summary>
+    public string? ScaleFolder(float scale) => Folder == null ? null : Path.Combine(Folder, PicturesFolder, ScaleName(scale));
 
     /// <summary>Makes this scale's folder the one read and written, and marks it used now.</summary>
     public void UseScale(float scale)
@@ -97,6 +104,9 @@ public sealed class RasterCache
     {
         var path = PathFor(contentHash, width, height);
         if (path == null) return;
+        if (Interlocked.Read(ref bytes) < 0) Interlocked.CompareExchange(ref bytes, Bytes(), -1);
+        if (Interlocked.Read(ref bytes) + png.Length > Cap) Trim();
+        Interlocked.Add(ref bytes, png.Length);
         try { PngFiles.WriteAtomically(path, png); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -129,7 +139,12 @@ public sealed class RasterCache
     public void Trim()
     {
         if (Folder == null) return;
-        var root = Path.Combine(Folder, PicturesFolder);
+        lock (trimming) TrimNow();
+    }
+
+    private void TrimNow()
+    {
+        var root = Path.Combine(Folder!, PicturesFolder);
         try
         {
             if (!Directory.Exists(root)) return;
@@ -148,6 +163,7 @@ public sealed class RasterCache
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
+            Interlocked.Exchange(ref bytes, Bytes());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
