@@ -160,6 +160,7 @@ done >"$WORK/starts"
 first() { awk -v n="$1" '$1 == n && $2 != "nan" { print $2 }' "$WORK/starts" | median; }
 J_FIRST=$(first jit); A_FIRST=$(first aot); JE_FIRST=$(first jit-empty); AE_FIRST=$(first aot-empty)
 S_FIRST=$(first sdl); SA_FIRST=$(first sdl-aot); R_FIRST=$(first raylib); F_FIRST=$(first floor)
+echo "  first frames: jit $J_FIRST, aot $A_FIRST, empty $JE_FIRST / $AE_FIRST, sdl $S_FIRST / $SA_FIRST, raylib $R_FIRST, floor $F_FIRST" >&2
 
 # Where an empty-cache start of the AOT build spends its time: the game's trace, each event in
 # milliseconds since the launch (the watcher hands the game the moment it started it).
@@ -193,9 +194,10 @@ click_run() {
 echo "clicks to changed pictures ($RUNS each, in the room) ..." >&2
 CLICK_J=$(click_run "$GAME" | median)
 CLICK_A=$(click_run "$AOT" | median)
+echo "  clicks: $CLICK_J / $CLICK_A" >&2
 
 # A resize until the picture is sharp again: the title at sizes the cache has never seen.
-SIZES=$(for i in $(seq "$RUNS"); do h=$(( 700 + i * 37 )); printf '%dx%d,' $(( h * 720 / 1392 + 20 )) "$h"; done)
+SIZES=$(for i in $(seq "$RUNS"); do h=$(( 640 + i * 31 )); printf '%dx%d,' $(( h * 720 / 1392 + 20 )) "$h"; done)
 echo "resizes to new sizes ($RUNS, sharp again) ..." >&2
 resize_run() {
     local cache="$WORK/cache-resize"
@@ -204,6 +206,7 @@ resize_run() {
 }
 SHARP_J=$(resize_run "$GAME" | median)
 SHARP_A=$(resize_run "$AOT" | median)
+echo "  sharp again: $SHARP_J / $SHARP_A" >&2
 
 # The title's pictures drawn at new sizes with the game's rasteriser: now, and as before the
 # layer folding (that art, and every picture encoded as PNG and decoded again on its way).
@@ -223,6 +226,7 @@ for _ in 1 2 3; do
 done >"$WORK/pictimes"
 PIC_NOW=$(awk '$1 == "now" { print $2 }' "$WORK/pictimes" | median)
 PIC_BASE=$( [ -n "$BASE_ASSETS" ] && awk '$1 == "base" { print $2 }' "$WORK/pictimes" | median || echo nan)
+echo "  title pictures: $PIC_NOW now, $PIC_BASE before" >&2
 
 # CPU seconds per wall second over IDLE seconds after SETTLE, the resident memory 20 s after the
 # start and the peak, in MB. (SDL turns SIGTERM into a quit event, so every program ends cleanly.)
@@ -233,9 +237,9 @@ idle() {
     start=$(date +%s.%N)
     sleep "$SETTLE"
     t0=$(awk '{ print $14 + $15 }' "/proc/$pid/stat"); w0=$(date +%s.%N)
-    sleep "$(awk -v s="$start" -v n="$(date +%s.%N)" 'BEGIN { d = 20 - (n - s); print d > 0 ? d : 0 }')"
+    sleep "$(awk -v s="$start" -v n="$(date +%s.%N)" 'BEGIN { d = 20 - (n - s); print (d > 0 ? d : 0) }')"
     rss=$(awk '/VmRSS/ { print $2 }' "/proc/$pid/status")
-    sleep "$(awk -v s="$start" -v n="$(date +%s.%N)" -v i="$IDLE" -v st="$SETTLE" 'BEGIN { d = st + i - (n - s); print d > 0 ? d : 0 }')"
+    sleep "$(awk -v s="$start" -v n="$(date +%s.%N)" -v i="$IDLE" -v st="$SETTLE" 'BEGIN { d = st + i - (n - s); print (d > 0 ? d : 0) }')"
     t1=$(awk '{ print $14 + $15 }' "/proc/$pid/stat"); w1=$(date +%s.%N)
     hwm=$(awk '/VmHWM/ { print $2 }' "/proc/$pid/status")
     kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null || true

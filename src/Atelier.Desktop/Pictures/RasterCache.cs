@@ -105,7 +105,7 @@ public sealed class RasterCache
         var path = PathFor(contentHash, width, height);
         if (path == null) return;
         if (Interlocked.Read(ref bytes) < 0) Interlocked.CompareExchange(ref bytes, Bytes(), -1);
-        if (Interlocked.Read(ref bytes) + png.Length > Cap) Trim();
+        if (Interlocked.Read(ref bytes) + png.Length > Cap) Trim(room: png.Length);
         Interlocked.Add(ref bytes, png.Length);
         try { PngFiles.WriteAtomically(path, png); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -136,13 +136,16 @@ public sealed class RasterCache
     }
 
     /// <summary>Whole scales go, least lately used first, until the cache is within its cap; the scale in use stays.</summary>
-    public void Trim()
+    public void Trim() => Trim(room: 0);
+
+    /// <summary>Trims until what is about to be written fits under the cap too.</summary>
+    private void Trim(long room)
     {
         if (Folder == null) return;
-        lock (trimming) TrimNow();
+        lock (trimming) TrimNow(room);
     }
 
-    private void TrimNow()
+    private void TrimNow(long room)
     {
         var root = Path.Combine(Folder!, PicturesFolder);
         try
@@ -154,7 +157,7 @@ public sealed class RasterCache
             var total = scales.Sum(s => s.Bytes);
             foreach (var s in scales)
             {
-                if (total <= Cap) break;
+                if (total + room <= Cap) break;
                 if (s.Dir.FullName == Path.GetFullPath(scaleFolder ?? "")) continue;
                 try
                 {
