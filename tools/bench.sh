@@ -222,7 +222,7 @@ for _ in 1 2 3; do
     # shellcheck disable=SC2086
     echo "now $("${PICTIMES[@]}" "$ROOT/assets" taitlegamen $PSIZES 2>/dev/null | awk '{ print $1 }')"
     # shellcheck disable=SC2086
-    [ -n "$BASE_ASSETS" ] && echo "base $("${PICTIMES[@]}" "$BASE_ASSETS" taitlegamen --png $PSIZES 2>/dev/null | awk '{ print $1 }')"
+    [ -n "$BASE_ASSETS" ] && echo "base $("${PICTIMES[@]}" "$BASE_ASSETS" taitlegamen --before $PSIZES 2>/dev/null | awk '{ print $1 }')"
 done >"$WORK/pictimes"
 PIC_NOW=$(awk '$1 == "now" { print $2 }' "$WORK/pictimes" | median)
 PIC_BASE=$( [ -n "$BASE_ASSETS" ] && awk '$1 == "base" { print $2 }' "$WORK/pictimes" | median || echo nan)
@@ -344,7 +344,7 @@ row "new-game tap to room frame, ms (median of $RUNS)" "$SWITCH" - - - - -
 row "headless walkthrough, 4 processes, s (median)" "$WALK" - - - - -
 row "random taps per second, solver checks (100k)" "$TAPS" - - - - -
 echo
-echo "the title's pictures drawn at a new size, ms (median): $PIC_NOW now; $PIC_BASE with the art of $BASE_ART, through PNG"
+echo "the title's pictures drawn at a new size, ms (median): $PIC_NOW now; $PIC_BASE before (the art of $BASE_ART, one thread a picture, through PNG)"
 echo "an empty-cache start of the AOT build, ms since its launch (median of $RUNS):"
 echo "$BREAKDOWN" | awk '{ printf "  %-28s %6s\n", $1, $2 }'
 echo

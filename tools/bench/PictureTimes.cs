@@ -4,10 +4,11 @@
 // with the game's own rasteriser, all of the screen's pictures at once on the thread pool as the
 // window asks for them. Prints the median over the sizes, in milliseconds, then each size's time.
 //
-//   dotnet run tools/bench/PictureTimes.cs -- ASSETS SCREEN [--png] WxH...
+//   dotnet run tools/bench/PictureTimes.cs -- ASSETS SCREEN [--before] WxH...
 //
-// --png adds what the game did with every picture it drew before it could show it: encode it as
-// PNG for the disk cache and decode it again.
+// --before draws the way the game did before its pictures went straight to the screen: each
+// picture on one thread, then encoded as PNG for the disk cache and decoded again before it
+// could be shown.
 using System.Diagnostics;
 using System.Globalization;
 using Atelier.Desktop.Pictures;
@@ -15,11 +16,11 @@ using Atelier.Desktop.Window;
 using Atelier.Platform;
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-if (args.Length < 3) { Console.Error.WriteLine("usage: PictureTimes.cs ASSETS SCREEN [--png] WxH..."); return 2; }
+if (args.Length < 3) { Console.Error.WriteLine("usage: PictureTimes.cs ASSETS SCREEN [--before] WxH..."); return 2; }
 var assets = new AssetCatalog(args[0]);
 var layout = assets.Screen(args[1]);
-var png = args.Contains("--png");
-var sizes = args.Skip(2).Where(a => a != "--png").Select(a => a.Split('x').Select(int.Parse).ToArray()).ToList();
+var before = args.Contains("--before");
+var sizes = args.Skip(2).Where(a => a != "--before").Select(a => a.Split('x').Select(int.Parse).ToArray()).ToList();
 
 // Skia and the SVG reader start once per process, as in the game before its first picture.
 _ = SvgRasterizer.TryParse(File.ReadAllBytes(assets.PicturePath(layout.Elements.First(e => e.Pictures.Count > 0).Pictures[0])))?.Render(8, 8);
@@ -33,8 +34,8 @@ foreach (var s in sizes)
     Parallel.ForEach(requests, new ParallelOptions { MaxDegreeOfParallelism = requests.Count }, r =>
     {
         var source = new PictureSource(r.Picture, assets.PicturePath(r.Picture), r.Picture);
-        var rgba = source.Rasterize(r.Width, r.Height);
-        if (png) _ = PngFiles.Decode(PngFiles.Encode(r.Width, r.Height, rgba), r.Width, r.Height);
+        var rgba = source.Rasterize(r.Width, r.Height, mostBands: before ? 1 : SvgRasterizer.MostBands);
+        if (before) _ = PngFiles.Decode(PngFiles.Encode(r.Width, r.Height, rgba), r.Width, r.Height);
     });
     times.Add(clock.Elapsed.TotalMilliseconds);
 }

@@ -43,15 +43,15 @@ public sealed class SvgRasterizer : IDisposable
 
     /// <summary>A picture at least this many pixels large is drawn in bands, side by side on several threads.</summary>
     private const int BandedFrom = 400 * 400;
-    private const int MostBands = 4;
+    public const int MostBands = 4;
 
-    /// <summary>Draws the picture stretched to the size, as straight RGBA bytes.</summary>
-    public byte[] Render(int width, int height)
+    /// <summary>Draws the picture stretched to the size, as straight RGBA bytes, a big one in up to <paramref name="mostBands"/> bands at once.</summary>
+    public byte[] Render(int width, int height, int mostBands = MostBands)
     {
         var premul = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(premul);
         var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4, pinned: true);
-        var bands = (long)width * height < BandedFrom ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 1, MostBands);
+        var bands = (long)width * height < BandedFrom ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 1, mostBands);
         var rows = (height + bands - 1) / bands;
         // Each band is drawn on a canvas of the whole picture clipped to the band, so that every
         // pixel is drawn exactly as on one canvas.
