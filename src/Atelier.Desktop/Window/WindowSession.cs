@@ -159,6 +159,7 @@ public sealed unsafe class WindowSession : IDisposable
         trace.Once("title-pictures");
         StopOnProblems();
         w.Show();
+        trace.Once("shown");
         Present();
         pictures.ReleaseLaterBatches();
         PrepareSounds();
