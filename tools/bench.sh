@@ -169,7 +169,8 @@ for _ in $(seq "$RUNS"); do
     fresh_cache "$WORK/cache-empty"
     XDG_CACHE_HOME="$WORK/cache-empty" ATELIER_TRACE=1 "$XWATCH" start "$WORK/ref-game.ppm" -- "$AOT" --store "$WORK/store-empty" \
         2>"$WORK/trace-one" </dev/null | awk '{ print "seen", $1; print "mapped", $2 }' >>"$WORK/trace-empty" || true
-    awk '$1 == "trace" { print $2, $3 }' "$WORK/trace-one" >>"$WORK/trace-empty"
+    awk '$1 == "trace" && $2 != "full-collections-before" { print $2, $3 }' "$WORK/trace-one" >>"$WORK/trace-empty"
+    awk '$1 == "trace" && $2 == "full-collections-before" { print $3 }' "$WORK/trace-one" >>"$WORK/gen2-empty"
 done
 BREAKDOWN=$(awk '{ n[$1]++; v[$1, n[$1]] = $2; if (!($1 in order)) { order[$1] = ++k; names[k] = $1 } }
     END { for (i = 1; i <= k; i++) { m = names[i]; c = n[m]
@@ -264,7 +265,8 @@ resizes() {
     pid=$!
     wid=$(xdotool search --sync --onlyvisible --pid "$pid" --name '^Atelier$' | head -1)
     sleep 2
-    ( while kill -0 "$pid" 2>/dev/null; do
+    # (files come and go under find's feet: its complaints are no reason to stop watching)
+    ( set +e; while kill -0 "$pid" 2>/dev/null; do
         find "$cache/atelier" -type f -printf '%s\n' 2>/dev/null | awk '{ s += $1 } END { print s + 0 }'
         sleep 0.2
       done >"$WORK/cache-during" ) &
@@ -347,6 +349,7 @@ echo
 echo "the title's pictures drawn at a new size, ms (median): $PIC_NOW now; $PIC_BASE before (the art of $BASE_ART, one thread a picture, through PNG)"
 echo "an empty-cache start of the AOT build, ms since its launch (median of $RUNS):"
 echo "$BREAKDOWN" | awk '{ printf "  %-28s %6s\n", $1, $2 }'
+echo "full collections before the first frame (most of $RUNS runs): $(sort -n "$WORK/gen2-empty" 2>/dev/null | tail -1)"
 echo
 awk -v j="$J_FIRST" -v a="$A_FIRST" -v je="$JE_FIRST" -v ae="$AE_FIRST" -v s="$S_FIRST" -v r="$R_FIRST" -v f="$F_FIRST" \
     -v cj="$CLICK_J" -v ca="$CLICK_A" -v sh="$SHARP_J" -v sha="$SHARP_A" -v gc="$GAME_CPU" -v sc="$SDL_CPU" \

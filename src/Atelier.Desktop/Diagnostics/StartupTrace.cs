@@ -5,8 +5,8 @@ namespace Atelier.Desktop.Diagnostics;
 
 /// <summary>
 /// With ATELIER_TRACE=1 the window reports on standard error the steps of its start (Main
-/// entered, the window open, the game read, the title's pictures on the card, the first frame
-/// presented), when the room's first frame is, and when the tap that led there was taken, each
+/// entered, the game read, the window open, the title's pictures on the card, the window shown,
+/// the first frame presented, and how many full collections came before it), when the room's first frame is, and when the tap that led there was taken, each
 /// in milliseconds since the process started (the process, not Main: the runtime's own start-up
 /// counts too). A launcher that knows when it started the process to the millisecond says so in
 /// ATELIER_LAUNCHED_AT (milliseconds since 1970, UTC); otherwise the system's start time of the

@@ -24,7 +24,7 @@ public sealed unsafe class WindowSession : IDisposable
     private const string RoomScreen = "gamegamen";
     private const double IdleRedraw = 1.0;
     // A size held this long is taken as settled: a window being dragged sends sizes far more often.
-    private const double ResizeSettle = 0.07;
+    private const double ResizeSettle = 0.08;
     // The stick moves the ring once per push: past the first mark, and back inside the second.
     private const short StickPush = 16000;
     private const short StickRest = 8000;
@@ -159,7 +159,7 @@ public sealed unsafe class WindowSession : IDisposable
         trace.Once("title-pictures");
         StopOnProblems();
         w.Show();
-        trace.Once("shown");
+        trace.Once("window-shown");
         Present();
         pictures.ReleaseLaterBatches();
         PrepareSounds();
@@ -623,6 +623,8 @@ public sealed unsafe class WindowSession : IDisposable
         {
             firstFramePresented = true;
             trace.Once("first-frame");
+            // Not a time: how many full collections (each stops every thread) came before it.
+            trace.Once("full-collections-before", GC.CollectionCount(2));
         }
         if (roomFramePending && game.Screen?.Name == RoomScreen)
         {
