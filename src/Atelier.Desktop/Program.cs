@@ -8,12 +8,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Diagnostics.StartupTrace.MainEntered = DateTime.UtcNow;
         if (OperatingSystem.IsWindows()) WindowsConsole.Connect(() => StoreFolder(args));
         BundleLibraries.Register();
         // Skia is slow to start on its first picture; start it now, while the launcher reads
         // the layouts and the window opens.
         Pictures.MemoryRelief.LimitArenas();
         Pictures.PngFiles.WarmUpInBackground();
+        if (!Window.OpeningSizeMemory.HasPicturesFor(Pictures.RasterCache.Default())) Pictures.SvgRasterizer.WarmUpInBackground();
         if (!WantsWindow(args)) return Launcher.Run(args, () => new Window.WindowHost(Console.Error), Console.Out, Console.Error);
         Window.WindowIcon.Prepare();
         return Window.MainThreadWindow.Run(window => Launcher.Run(args, () => new Window.WindowHost(Console.Error, window), Console.Out, Console.Error));

@@ -116,17 +116,18 @@ public sealed class WindowLogicTests : IDisposable
     [Fact]
     public void TheDiskCacheDropsTheScalesUsedLeastLatelyAndItsStaleTemporaries()
     {
-        var cache = RasterCache.In(work, cap: 4000);
+        var roomy = RasterCache.In(work, cap: 1 << 20);
         var png = new byte[1000];
         var past = DateTime.UtcNow.AddHours(-1);
         foreach (var (scale, age) in new[] { (0.5f, 3), (0.6f, 1), (0.7f, 2) })
         {
-            cache.UseScale(scale);
-            cache.Write("hash", 10, 10, png);
-            cache.Write("other", 10, 10, png);
+            roomy.UseScale(scale);
+            roomy.Write("hash", 10, 10, png);
+            roomy.Write("other", 10, 10, png);
             Directory.SetLastWriteTimeUtc(Path.Combine(work, "pictures", RasterCache.ScaleName(scale)), past.AddMinutes(-age));
         }
         // The scale in use stays, however old; of the rest the oldest goes first until the cap holds.
+        var cache = RasterCache.In(work, cap: 4000);
         cache.UseScale(0.5f);
         cache.Trim();
         var left = Directory.GetDirectories(Path.Combine(work, "pictures")).Select(Path.GetFileName).Order().ToArray();
@@ -182,6 +183,27 @@ public sealed class WindowLogicTests : IDisposable
         finally { WriteProblems.Output = before; }
         var lines = said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(lines.Length == 1 && lines[0].Contains("window-size is ignored"), said.ToString());
+    }
+
+    [Fact]
+    public void TheDiskCacheStaysUnderItsCapWhileTheWindowGoesThroughSizes()
+    {
+        // Each size's pictures are written as they are made, the last ones before the next size
+        // comes: the cache never waits for a quiet moment to make room.
+        var cache = RasterCache.In(work, cap: 10_000);
+        var most = 0L;
+        for (var size = 1; size <= 12; size++)
+        {
+            cache.UseScale(0.3f + size / 100f);
+            for (var picture = 0; picture < 4; picture++)
+            {
+                cache.Write($"picture{picture}", 10 * size, 10 * size, new byte[900 + 10 * size]);
+                most = Math.Max(most, cache.Bytes());
+            }
+        }
+        Assert.InRange(most, 1, 10_000);
+        // What the window shows now is all there.
+        for (var picture = 0; picture < 4; picture++) Assert.True(File.Exists(cache.PathFor($"picture{picture}", 120, 120)));
     }
 
     [Fact]

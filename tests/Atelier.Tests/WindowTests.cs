@@ -277,15 +277,18 @@ public sealed class WindowTests(Desktops desktops) : IDisposable
         game = StartGame("--store", Path.Combine(work, "store"), "--settings", SmallWindow());
         var window = FindWindow(game);
         WaitFor(() => Said("trace first-frame"), "the title's first frame");
+        // A first start rasterises the title, and no collection that stops every thread holds up its first frame.
+        WaitFor(() => Said("trace full-collections-before"), "the count of full collections");
+        Assert.True(Said("trace full-collections-before 0"), Stderr());
         var pictures = Path.Combine(work, "cache", "atelier", "pictures");
         WaitFor(() => Directory.Exists(pictures) && Directory.EnumerateFiles(pictures, "*.png", SearchOption.AllDirectories).Any(), "the first pictures in the cache");
 
-        // Four sizes 50 ms apart on the way, then the one the window is left at.
+        // Four sizes 30 ms apart on the way, then the one the window is left at.
         var sizes = new[] { (380, 735), (400, 773), (420, 812), (440, 851), (460, 890) };
         var drag = new List<string>();
         foreach (var (w, h) in sizes)
         {
-            if (drag.Count > 0) drag.AddRange(new[] { "sleep", "0.05" });
+            if (drag.Count > 0) drag.AddRange(new[] { "sleep", "0.03" });
             drag.AddRange(new[] { "windowsize", window.Id, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture) });
         }
         var resize = X("xdotool", drag.ToArray());

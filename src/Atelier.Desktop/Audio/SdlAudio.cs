@@ -14,7 +14,7 @@ namespace Atelier.Desktop.Audio;
 /// does (a garbage collection, pictures being drawn on every core, a sound being made) can hold
 /// the device up: it would have to stall the feeding thread for longer than the sound queued
 /// ahead. Clips are handed to the mixer by a thread of their own too, so a new screen's sounds
-/// never hold up a frame. Quitting fades the sound out before the device closes. Without an
+/// never hold up a frame; that thread starts once the device is opened, after the window's first frame. Quitting fades the sound out before the device closes. Without an
 /// audio device the game runs silent, and says so once.
 /// </summary>
 public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
@@ -39,6 +39,7 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
     private readonly TextWriter stderr;
     private Mixer mixer = new();
     private readonly BlockingCollection<Action> jobs = new();
+    private readonly ManualResetEventSlim opened = new(false);
     private readonly Thread worker;
     private Thread? feeder;
     private volatile bool stopping;
@@ -66,6 +67,8 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
     /// <summary>Opens the default playback device (main thread); the game runs silent without one.</summary>
     public void Open()
     {
+        // What was played before is synthesised from now on: the title's tune no longer competes with the first frame.
+        opened.Set();
         if (stream != null) return;
         AlsaMessages.Silence();
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
@@ -100,6 +103,7 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
 
     private void Work()
     {
+        opened.Wait();
         foreach (var job in jobs.GetConsumingEnumerable())
         {
             try { job(); }
@@ -149,6 +153,7 @@ public sealed unsafe class SdlAudio : IAudioOutput, IDisposable
     public void Dispose()
     {
         jobs.CompleteAdding();
+        opened.Set();
         worker.Join(TimeSpan.FromSeconds(2));
         if (stream != null)
         {

@@ -4,10 +4,13 @@ using System.Globalization;
 namespace Atelier.Desktop.Diagnostics;
 
 /// <summary>
-/// With ATELIER_TRACE=1 the window reports on standard error when its first frame is presented,
-/// when the room's first frame is, and when the tap that led there was taken, each in
-/// milliseconds since the process started (the process, not Main: the runtime's own start-up
-/// counts too).
+/// With ATELIER_TRACE=1 the window reports on standard error the steps of its start (Main
+/// entered, the game read, the window open, the title's pictures on the card, the window shown,
+/// the first frame presented, and how many full collections came before it), when the room's first frame is, and when the tap that led there was taken, each
+/// in milliseconds since the process started (the process, not Main: the runtime's own start-up
+/// counts too). A launcher that knows when it started the process to the millisecond says so in
+/// ATELIER_LAUNCHED_AT (milliseconds since 1970, UTC); otherwise the system's start time of the
+/// process is taken, which Linux keeps in steps of 10 ms.
 /// </summary>
 public sealed class StartupTrace
 {
@@ -19,9 +22,18 @@ public sealed class StartupTrace
     {
         if (!enabled) return;
         output = stderr;
-        using var self = Process.GetCurrentProcess();
-        processStart = self.StartTime.ToUniversalTime();
+        if (double.TryParse(Environment.GetEnvironmentVariable("ATELIER_LAUNCHED_AT"), NumberStyles.Float, CultureInfo.InvariantCulture, out var ms)
+            && Math.Abs((DateTime.UtcNow - DateTime.UnixEpoch.AddMilliseconds(ms)).TotalMinutes) < 10)
+            processStart = DateTime.UnixEpoch.AddMilliseconds(ms);
+        else
+        {
+            using var self = Process.GetCurrentProcess();
+            processStart = self.StartTime.ToUniversalTime();
+        }
     }
+
+    /// <summary>When Main was entered (set by the program first thing).</summary>
+    public static DateTime MainEntered { get; set; }
 
     public static StartupTrace FromEnvironment(TextWriter stderr) =>
         new(stderr, Environment.GetEnvironmentVariable("ATELIER_TRACE") == "1");
@@ -29,6 +41,9 @@ public sealed class StartupTrace
     public bool Enabled => output != null;
 
     public double NowMs => Enabled ? (DateTime.UtcNow - processStart).TotalMilliseconds : 0;
+
+    /// <summary>A moment as milliseconds since the process started.</summary>
+    public double MsAt(DateTime utc) => (utc - processStart).TotalMilliseconds;
 
     /// <summary>Says one event, the first time only.</summary>
     public void Once(string what, double? atMs = null)

@@ -13,6 +13,13 @@ public static partial class MemoryRelief
 {
     private const int ArenaMax = -8; // M_ARENA_MAX
 
+    // The collector hands the regions it freed back to the system bit by bit, at the collections
+    // that follow, in proportion to the time since the one before; a game that sits idle makes
+    // next to no garbage and so no collection, and would keep them. One small collection a little
+    // after the big one lets them go (tens of megabytes once the sounds are made).
+    private static readonly Timer Follow = new(_ => GC.Collect(0, GCCollectionMode.Forced, blocking: true), null, Timeout.Infinite, Timeout.Infinite);
+    private static readonly TimeSpan FollowAfter = TimeSpan.FromSeconds(2);
+
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int MallOpt(int option, int value);
 
@@ -32,6 +39,7 @@ public static partial class MemoryRelief
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Follow.Change(FollowAfter, Timeout.InfiniteTimeSpan);
         if (!OperatingSystem.IsLinux()) return;
         try { MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }

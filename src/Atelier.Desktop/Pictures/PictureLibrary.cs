@@ -27,7 +27,9 @@ public sealed unsafe record PictureTexture(PictureRequest Request, IntPtr Textur
 /// <list type="bullet">
 /// <item>on disk, as PNG in the <see cref="RasterCache"/>, made once per picture and size;</item>
 /// <item>in memory, as that PNG: worker threads prepare every picture of every screen in the
-/// background (rasterising in parallel where the disk has none), the screen in sight first;</item>
+/// background (rasterising in parallel where the disk has none), the screen in sight first.
+/// A picture rasterised for the window (in sight, or before the first frame) goes to the card
+/// as it was drawn; its PNG is encoded for the disk afterwards, once the first frame is shown;</item>
 /// <item>on the graphics card, as textures, for what is in sight and, within a budget, what was
 /// in sight lately. A picture that comes into sight is decoded on a worker and uploaded by the
 /// main thread, which owns the graphics context, a few at a time between input polls.</item>
@@ -45,13 +47,16 @@ public sealed class PictureLibrary : IDisposable
     private readonly AssetCatalog assets;
     private readonly RasterCache cache;
     private readonly ConcurrentDictionary<string, Lazy<PictureSource>> sources = new();
-    private readonly ConcurrentDictionary<PictureRequest, Lazy<byte[]>> prepared = new();
+    private readonly ConcurrentDictionary<PictureRequest, Lazy<Made>> prepared = new();
+    private readonly ConcurrentDictionary<PictureRequest, byte> inSightNow = new();
+    private readonly Channel<(PictureRequest Request, string Hash, Made Made)> toEncode = Channel.CreateUnbounded<(PictureRequest, string, Made)>();
     private readonly ConcurrentQueue<(PictureRequest Request, RasterImage Image)> decoded = new();
     private readonly ConcurrentQueue<AssetProblem> problems = new();
     private readonly Channel<(int Generation, PictureRequest[] Items)> batches = Channel.CreateUnbounded<(int, PictureRequest[])>();
     private readonly SemaphoreSlim arrived = new(0);
     private readonly ManualResetEventSlim laterBatches = new(false);
     private readonly Task worker;
+    private readonly Task encoder;
 
     // The main thread's side.
     private readonly Dictionary<PictureRequest, Resident> textures = new();
@@ -61,6 +66,26 @@ public sealed class PictureLibrary : IDisposable
     private HashSet<PictureRequest> wanted = new();
     private volatile int generation;
     private long frame = 1;
+
+    /// <summary>A picture made at its size: its PNG, or, freshly rasterised and not yet encoded, its pixels (straight RGBA).</summary>
+    private sealed class Made
+    {
+        private volatile byte[]? png;
+        private volatile byte[]? pixels;
+
+        public static Made OfPng(byte[] png) => new() { png = png };
+        public static Made OfPixels(byte[] pixels) => new() { pixels = pixels };
+
+        public byte[]? Png => png;
+        public byte[]? Pixels => pixels;
+
+        /// <summary>The PNG is made: the pixels are let go (a reader that took them first may still use them).</summary>
+        public void Encoded(byte[] bytes)
+        {
+            png = bytes;
+            pixels = null;
+        }
+    }
 
     private sealed class Resident(PictureTexture texture)
     {
@@ -75,6 +100,7 @@ public sealed class PictureLibrary : IDisposable
         this.assets = assets;
         this.cache = cache;
         worker = Task.Factory.StartNew(Work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        encoder = Task.Factory.StartNew(Encode, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
     /// <summary>How much the textures not in sight may take on the card before the least lately used go.</summary>
@@ -175,6 +201,7 @@ public sealed class PictureLibrary : IDisposable
                 continue;
             }
             if (!decoding.Add(r)) continue;
+            inSightNow[r] = 0;
             ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(r), null);
         }
     }
@@ -350,7 +377,7 @@ public sealed class PictureLibrary : IDisposable
                 if (gen != generation) return;
                 try
                 {
-                    _ = PngOf(request);
+                    _ = MadeOf(request);
                     // Made just as the window changed size: of no more use.
                     if (!wanted.Contains(request)) prepared.TryRemove(request, out _);
                 }
@@ -361,7 +388,8 @@ public sealed class PictureLibrary : IDisposable
                     Arrived?.Invoke();
                 }
             });
-            if (batches.Reader.Count == 0 && gen == generation)
+            // The collection that gives memory back stops every thread: never before the first frame.
+            if (batches.Reader.Count == 0 && gen == generation && laterBatches.IsSet)
             {
                 cache.Trim();
                 MemoryRelief.Release();
@@ -375,13 +403,13 @@ public sealed class PictureLibrary : IDisposable
         {
             // Only the window's settled size is ever made.
             if (!wanted.Contains(request)) return;
-            var pixels = PngFiles.Decode(PngOf(request), request.Width, request.Height);
+            var pixels = PixelsOf(MadeOf(request), request);
             if (pixels == null)
             {
                 // Damaged after all: the cached copy goes and the picture is rasterised again.
                 prepared.TryRemove(request, out _);
                 cache.Forget(Source(request.Picture).Hash, request.Width, request.Height);
-                pixels = PngFiles.Decode(PngOf(request), request.Width, request.Height)
+                pixels = PixelsOf(MadeOf(request), request)
                          ?? throw new AssetProblem(Source(request.Picture).DisplayName, "could not be rasterised");
             }
             decoded.Enqueue((request, RasterImage.Trimmed(request.Width, request.Height, pixels)));
@@ -389,24 +417,51 @@ public sealed class PictureLibrary : IDisposable
         catch (AssetProblem p) { problems.Enqueue(p); }
         finally
         {
+            inSightNow.TryRemove(request, out _);
             arrived.Release();
             Arrived?.Invoke();
         }
     }
 
-    /// <summary>The picture at its size as PNG: from memory, from the disk cache, or rasterised from its SVG once.</summary>
-    private byte[] PngOf(PictureRequest request) =>
-        prepared.GetOrAdd(request, r => new Lazy<byte[]>(() => ProducePng(r), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    /// <summary>The pixels of a made picture: as rasterised when they are still at hand, else decoded from its PNG (null when that is damaged).</summary>
+    private static byte[]? PixelsOf(Made made, PictureRequest r) =>
+        made.Pixels ?? PngFiles.Decode(made.Png!, r.Width, r.Height);
 
-    private byte[] ProducePng(PictureRequest r)
+    /// <summary>The picture at its size: from memory, from the disk cache, or rasterised from its SVG once.</summary>
+    private Made MadeOf(PictureRequest request) =>
+        prepared.GetOrAdd(request, r => new Lazy<Made>(() => Produce(r), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    private Made Produce(PictureRequest r)
     {
         var source = Source(r.Picture);
         var png = cache.TryRead(source.Hash, r.Width, r.Height);
-        if (png != null) return png;
+        if (png != null) return Made.OfPng(png);
         var rgba = source.Rasterize(r.Width, r.Height);
+        // Wanted on the card now: it goes there as drawn, and is encoded for the disk later.
+        if (!laterBatches.IsSet || inSightNow.ContainsKey(r))
+        {
+            var made = Made.OfPixels(rgba);
+            toEncode.Writer.TryWrite((r, source.Hash, made));
+            return made;
+        }
         png = PngFiles.Encode(r.Width, r.Height, rgba);
         cache.Write(source.Hash, r.Width, r.Height, png);
-        return png;
+        return Made.OfPng(png);
+    }
+
+    /// <summary>Encodes for the disk cache the pictures that went to the card as drawn, once the window has shown its first frame.</summary>
+    private async Task Encode()
+    {
+        laterBatches.Wait();
+        await foreach (var (r, hash, made) in toEncode.Reader.ReadAllAsync())
+        {
+            if (generation < 0) return;
+            if (made.Pixels is not { } pixels) continue;
+            var png = PngFiles.Encode(r.Width, r.Height, pixels);
+            // A size the window has left is not kept: the cache holds the scale in use.
+            if (wanted.Contains(r)) cache.Write(hash, r.Width, r.Height, png);
+            made.Encoded(png);
+        }
     }
 
     private PictureSource Source(string picture) =>
@@ -423,7 +478,8 @@ public sealed class PictureLibrary : IDisposable
         generation = -1;
         laterBatches.Set();
         batches.Writer.TryComplete();
-        try { worker.Wait(TimeSpan.FromSeconds(2)); }
+        toEncode.Writer.TryComplete();
+        try { Task.WaitAll(new[] { worker, encoder }, TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
         foreach (var r in textures.Values)
             if (!r.Texture.IsEmpty) SDL_DestroyTexture(r.Texture.Handle);

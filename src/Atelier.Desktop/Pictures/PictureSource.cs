@@ -37,11 +37,11 @@ public sealed class PictureSource
     }
 
     /// <summary>Draws the picture at a size (straight RGBA) and frees its parsed form.</summary>
-    public byte[] Rasterize(int width, int height)
+    public byte[] Rasterize(int width, int height, int mostBands = SvgRasterizer.MostBands)
     {
         lock (gate)
         {
-            try { return Parse().Render(width, height); }
+            try { return Parse().Render(width, height, mostBands); }
             finally
             {
                 parsed?.Dispose();

@@ -7,7 +7,8 @@ namespace Atelier.Desktop.Pictures;
 /// ~/.cache/atelier; on Windows and macOS their own cache folders), as PNG, one folder for each window scale. An entry is named by the SHA-256
 /// of the SVG's content and the pixel size, so an edited picture simply misses. An entry that
 /// cannot be read, or is not the size its name says, is deleted and rebuilt: it is never trusted.
-/// The cache stays under its cap: the scales used least lately go first, whole.
+/// The cache stays under its cap, also while the window goes through many sizes: a write that
+/// takes it past the cap first makes room, the scales used least lately going first, whole.
 /// </summary>
 public sealed class RasterCache
 {
@@ -17,6 +18,9 @@ public sealed class RasterCache
     private const string PicturesFolder = "pictures";
     private static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
     private volatile string? scaleFolder;
+    private readonly object trimming = new();
+    // What the cache takes on disk, counted from the first write on; -1 until then.
+    private long bytes = -1;
 
     private RasterCache(string? folder, long cap)
     {
@@ -43,6 +47,9 @@ public sealed class RasterCache
 
     /// <summary>The name of a scale's folder: the pictures of one scale are all the same sizes.</summary>
     public static string ScaleName(float scale) => "scale-" + ((int)MathF.Round(scale * 10000)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The folder of a scale's pictures, or null when the cache has no folder.</summary>
+    public string? ScaleFolder(float scale) => Folder == null ? null : Path.Combine(Folder, PicturesFolder, ScaleName(scale));
 
     /// <summary>Makes this scale's folder the one read and written, and marks it used now.</summary>
     public void UseScale(float scale)
@@ -98,6 +105,9 @@ public sealed class RasterCache
     {
         var path = PathFor(contentHash, width, height);
         if (path == null) return;
+        if (Interlocked.Read(ref bytes) < 0) Interlocked.CompareExchange(ref bytes, Bytes(), -1);
+        if (Interlocked.Read(ref bytes) + png.Length > Cap) Trim(room: png.Length);
+        Interlocked.Add(ref bytes, png.Length);
         try { PngFiles.WriteAtomically(path, png); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -127,10 +137,18 @@ public sealed class RasterCache
     }
 
     /// <summary>Whole scales go, least lately used first, until the cache is within its cap; the scale in use stays.</summary>
-    public void Trim()
+    public void Trim() => Trim(room: 0);
+
+    /// <summary>Trims until what is about to be written fits under the cap too.</summary>
+    private void Trim(long room)
     {
         if (Folder == null) return;
-        var root = Path.Combine(Folder, PicturesFolder);
+        lock (trimming) TrimNow(room);
+    }
+
+    private void TrimNow(long room)
+    {
+        var root = Path.Combine(Folder!, PicturesFolder);
         try
         {
             if (!Directory.Exists(root)) return;
@@ -140,7 +158,7 @@ public sealed class RasterCache
             var total = scales.Sum(s => s.Bytes);
             foreach (var s in scales)
             {
-                if (total <= Cap) break;
+                if (total + room <= Cap) break;
                 if (s.Dir.FullName == Path.GetFullPath(scaleFolder ?? "")) continue;
                 try
                 {
@@ -149,6 +167,7 @@ public sealed class RasterCache
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
+            Interlocked.Exchange(ref bytes, Bytes());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -16,8 +16,10 @@ public readonly record struct Glyph(int Page, int X, int Y, int Width, int Heigh
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
-    private const int PageSize = 1024;
+    // Large enough for the largest character (400 pixels); small enough to be made in a moment.
+    private const int PageSize = 512;
     private const int Padding = 1;
+    internal const int GlyphPadding = Padding;
 
     private readonly SKTypeface typeface;
     private readonly Dictionary<int, SizedFont> sizes = new();
@@ -127,23 +129,18 @@ public sealed unsafe class FontSet : IDisposable
         if (texture == null) return false;
         SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-        // A new page starts clear, so that the padding round each glyph is transparent.
-        var clear = new byte[PageSize * 4 * 64];
-        fixed (byte* p = clear)
-            for (var y = 0; y < PageSize; y += 64)
-            {
-                var rect = new SDL_Rect { x = 0, y = y, w = PageSize, h = 64 };
-                SDL_UpdateTexture(texture, &rect, (IntPtr)p, PageSize * 4);
-            }
+        // The page is not cleared: each glyph is written with its transparent padding, and
+        // nothing else of the page is ever drawn.
         pages.Add((nint)texture);
         shelfX = shelfY = shelfHeight = 0;
         return true;
     }
 
+    /// <summary>Writes a glyph's pixels, its padding included, to the page: <paramref name="rgba"/> holds the padded box.</summary>
     internal void Upload(int page, int x, int y, int width, int height, byte[] rgba)
     {
-        var rect = new SDL_Rect { x = x, y = y, w = width, h = height };
-        fixed (byte* p = rgba) SDL_UpdateTexture((SDL_Texture*)pages[page], &rect, (IntPtr)p, width * 4);
+        var rect = new SDL_Rect { x = x - Padding, y = y - Padding, w = width + 2 * Padding, h = height + 2 * Padding };
+        fixed (byte* p = rgba) SDL_UpdateTexture((SDL_Texture*)pages[page], &rect, (IntPtr)p, rect.w * 4);
     }
 
     public void Dispose()
@@ -223,12 +220,18 @@ public sealed unsafe class SizedFont : IDisposable
             surface.Canvas.DrawPath(path, paint);
             surface.Flush();
         }
-        // White, its coverage in the alpha: drawn in any colour by the texture's colour.
-        var rgba = new byte[width * height * 4];
-        for (var i = 0; i < alpha.Length; i++)
+        // White, its coverage in the alpha: drawn in any colour by the texture's colour; the
+        // padding round it transparent.
+        var padded = width + 2 * FontSet.GlyphPadding;
+        var rgba = new byte[padded * (height + 2 * FontSet.GlyphPadding) * 4];
+        for (var row = 0; row < height; row++)
         {
-            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
-            rgba[i * 4 + 3] = alpha[i];
+            var into = ((row + FontSet.GlyphPadding) * padded + FontSet.GlyphPadding) * 4;
+            for (var col = 0; col < width; col++, into += 4)
+            {
+                rgba[into] = rgba[into + 1] = rgba[into + 2] = 255;
+                rgba[into + 3] = alpha[row * width + col];
+            }
         }
         set.Upload(page, x, y, width, height, rgba);
         return new Glyph(page, x, y, width, height, left, baseline + top, advance);

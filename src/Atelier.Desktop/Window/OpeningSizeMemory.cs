@@ -76,6 +76,18 @@ public static class OpeningSizeMemory
         return null;
     }
 
+    /// <summary>
+    /// Whether the disk cache has pictures at the scale of the window as it was left: if not, this
+    /// start will rasterise (a first start, a size never seen, a cleared cache).
+    /// </summary>
+    public static bool HasPicturesFor(RasterCache cache)
+    {
+        if (Recall(cache) is not { FullScreen: false } m) return false;
+        var folder = cache.ScaleFolder(Letterbox.For(m.Width, m.Height).Scale);
+        try { return folder != null && Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*.png").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     public static void Remember(RasterCache cache, WindowMemory memory)
     {
         if (Folder(cache) is not { } folder || Recall(cache) == memory) return;

@@ -23,7 +23,8 @@ public sealed unsafe class WindowSession : IDisposable
 {
     private const string RoomScreen = "gamegamen";
     private const double IdleRedraw = 1.0;
-    private const double ResizeSettle = 0.25;
+    // A size held this long is taken as settled: a window being dragged sends sizes far more often.
+    private const double ResizeSettle = 0.08;
     // The stick moves the ring once per push: past the first mark, and back inside the second.
     private const short StickPush = 16000;
     private const short StickRest = 8000;
@@ -113,6 +114,8 @@ public sealed unsafe class WindowSession : IDisposable
     /// </summary>
     public void Prepare()
     {
+        trace.Once("main", trace.MsAt(StartupTrace.MainEntered));
+        trace.Once("game-read");
         var assets = game.Assets;
         var screens = assets.ScreenNames.Select(assets.Screen).ToList();
         var first = assets.Screen(GameSettings.FirstScreen);
@@ -139,6 +142,7 @@ public sealed unsafe class WindowSession : IDisposable
         if (pictures == null) Prepare();
         var first = game.Assets.Screen(GameSettings.FirstScreen);
         OpenWindow();
+        trace.Once("window-open");
         var w = window!;
         fonts!.AttachRenderer(w.Renderer);
         pictures!.AttachRenderer(w.Renderer);
@@ -153,8 +157,10 @@ public sealed unsafe class WindowSession : IDisposable
 
         // The first frame shows the title whole.
         pictures.WaitFor(PictureLibrary.InSight(game.Screen!, box), StartupTimeout);
+        trace.Once("title-pictures");
         StopOnProblems();
         w.Show();
+        trace.Once("window-shown");
         Present();
         pictures.ReleaseLaterBatches();
         PrepareSounds();
@@ -280,7 +286,12 @@ public sealed unsafe class WindowSession : IDisposable
         }
         if (now - resizedAt < ResizeSettle) return;
         resizedAt = -1;
-        if (Math.Abs(box.Scale - rasterBox.Scale) > 1e-4) WantPictures(game.Screen?.Name ?? GameSettings.FirstScreen);
+        if (Math.Abs(box.Scale - rasterBox.Scale) > 1e-4)
+        {
+            WantPictures(game.Screen?.Name ?? GameSettings.FirstScreen);
+            // The next pass asks at once for what is in sight at the new size, rather than at the next redraw.
+            forceDraw = true;
+        }
         RememberWindow();
     }
 
@@ -628,6 +639,8 @@ public sealed unsafe class WindowSession : IDisposable
         {
             firstFramePresented = true;
             trace.Once("first-frame");
+            // Not a time: how many full collections (each stops every thread) came before it.
+            trace.Once("full-collections-before", GC.CollectionCount(2));
         }
         if (roomFramePending && game.Screen?.Name == RoomScreen)
         {
