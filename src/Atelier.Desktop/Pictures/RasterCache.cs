@@ -105,14 +105,19 @@ public sealed class RasterCache
     {
         var path = PathFor(contentHash, width, height);
         if (path == null) return;
-        if (Interlocked.Read(ref bytes) < 0) Interlocked.CompareExchange(ref bytes, Bytes(), -1);
-        if (Interlocked.Read(ref bytes) + png.Length > Cap) Trim(room: png.Length);
-        Interlocked.Add(ref bytes, png.Length);
-        try { PngFiles.WriteAtomically(path, png); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Pictures are encoded on several threads; their writes take turns, so that room is made
+        // for each before it lands and the cache never passes its cap, not even for a moment.
+        lock (trimming)
         {
-            // A cache that cannot be written only costs the next start its time.
-            ReportWriteProblem(path, e);
+            if (Interlocked.Read(ref bytes) < 0) Interlocked.CompareExchange(ref bytes, Bytes(), -1);
+            if (Interlocked.Read(ref bytes) + png.Length > Cap) TrimNow(room: png.Length);
+            Interlocked.Add(ref bytes, png.Length);
+            try { PngFiles.WriteAtomically(path, png); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A cache that cannot be written only costs the next start its time.
+                ReportWriteProblem(path, e);
+            }
         }
     }
 
