@@ -24,9 +24,15 @@ public static class Launcher
         GameSettings settings;
         AssetCatalog assets;
         Script? script = null;
+        try { options = LaunchOptions.Parse(args); }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
+            stderr.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
         try
         {
-            options = LaunchOptions.Parse(args);
             if (options.Help)
             {
                 stdout.WriteLine(LaunchOptions.Usage);
@@ -45,18 +51,18 @@ public static class Launcher
         }
         catch (UsageException e)
         {
-            stderr.WriteLine($"atelier: {e.Message}");
-            stderr.WriteLine(LaunchOptions.Usage);
+            // A file, a setting or a script line: one line says which; the options were fine.
+            stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
             return 2;
         }
         catch (LayoutException e)
         {
-            foreach (var f in e.Faults) stderr.WriteLine($"atelier: {f}");
+            WriteFaults(stderr, e.Faults);
             return 3;
         }
         catch (Exception e) when (e is DirectoryNotFoundException or IOException or UnauthorizedAccessException or RecipeException)
         {
-            stderr.WriteLine($"atelier: {e.Message}");
+            stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
             return 3;
         }
 
@@ -68,9 +74,14 @@ public static class Launcher
                 stdout.WriteLine($"{written} sound files written to {folder}");
                 return 0;
             }
+            catch (UsageException e)
+            {
+                stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
+                return 2;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                stderr.WriteLine($"atelier: --render-sounds {folder}: could not write ({BoundedRead.ShortMessage(e)})");
+                stderr.WriteLine($"atelier: --render-sounds {Quote.Path(folder)}: could not write ({BoundedRead.ShortMessage(e)})");
                 return 2;
             }
         }
@@ -108,7 +119,7 @@ public static class Launcher
         try { log = options.LogFile != null ? OutputFiles.OpenLog(options.LogFile, stderr) : TextWriter.Null; }
         catch (UsageException e)
         {
-            stderr.WriteLine($"atelier: {e.Message}");
+            stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
             return 2;
         }
         using var logFile = log;
@@ -178,15 +189,25 @@ public static class Launcher
         try { return run(); }
         catch (ScriptFailure e)
         {
-            stderr.WriteLine($"atelier: {e.Message}");
+            stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
             return 1;
         }
         catch (GameFault e)
         {
             // Nothing more runs, so nothing more is written to the store.
-            stderr.WriteLine($"atelier: {e.Message}");
+            stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
             return 4;
         }
+    }
+
+    /// <summary>The most faults of broken assets listed one a line; the rest are counted.</summary>
+    public const int FaultsShown = 50;
+
+    /// <summary>Every fault of the broken assets, one a line (after the first fifty, how many more).</summary>
+    public static void WriteFaults(TextWriter stderr, IReadOnlyList<LayoutFault> faults)
+    {
+        foreach (var f in faults.Take(FaultsShown)) stderr.WriteLine($"atelier: {Quote.OneLine(f.ToString())}");
+        if (faults.Count > FaultsShown) stderr.WriteLine($"atelier: … and {faults.Count - FaultsShown} more faults");
     }
 }
 

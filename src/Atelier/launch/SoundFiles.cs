@@ -17,7 +17,9 @@ public static class SoundFiles
             var recipe = assets.Recipe(name);
             for (var take = 0; take < recipe.Takes; take++)
             {
-                WavWriter.WriteMono(Path.Combine(folder, take == 0 ? name + ".wav" : $"{name}-{take + 1}.wav"), recipe.Take(take));
+                var target = Path.Combine(folder, take == 0 ? name + ".wav" : $"{name}-{take + 1}.wav");
+                FileKinds.RequireRegularFile("--render-sounds", target);
+                WavWriter.WriteMono(target, recipe.Take(take));
                 count++;
             }
         }

@@ -122,23 +122,34 @@ public sealed class AssetCatalog
             faults.Add(new(f, layout.ControllerLine, layout.Controller, "no such controller in the game"));
             return;
         }
-        foreach (var (c, line) in layout.Components)
-            if (BehaviourKind.Named(c) == null) faults.Add(new(f, line, c, "no such component in the game"));
         // A name given twice is already a fault of the parser's; the first element keeps it.
         var byName = new Dictionary<string, ElementLayout>(StringComparer.Ordinal);
         foreach (var e in layout.Elements) byName.TryAdd(e.Name, e);
         var clipFields = layout.Clips.Select(c => c.Field).ToHashSet();
-        foreach (var field in kind.BoundFields)
+        CheckBound(kind, layout.ControllerLine);
+        foreach (var (c, line) in layout.Components)
         {
-            if (field.FieldType == typeof(SoundClip))
+            var component = BehaviourKind.Named(c);
+            if (component == null) faults.Add(new(f, line, c, "no such component in the game"));
+            else if (component == kind) faults.Add(new(f, line, c, "is the screen's controller already, so it cannot also be a component"));
+            // A component's fields are filled from the layout like the controller's, so the layout must hold them too.
+            else CheckBound(component, line);
+        }
+
+        void CheckBound(BehaviourKind kind, int line)
+        {
+            foreach (var field in kind.BoundFields)
             {
-                if (!clipFields.Contains(field.Name))
-                    faults.Add(new(f, layout.ControllerLine, field.Name, $"{kind.Name} needs a clip '{field.Name}', which the layout does not declare"));
+                if (field.FieldType == typeof(SoundClip))
+                {
+                    if (!clipFields.Contains(field.Name))
+                        faults.Add(new(f, line, field.Name, $"{kind.Name} needs a clip '{field.Name}', which the layout does not declare"));
+                }
+                else if (!byName.TryGetValue(field.Name, out var el))
+                    faults.Add(new(f, line, field.Name, $"{kind.Name} needs an element '{field.Name}', which the layout lacks"));
+                else if (field.FieldType == typeof(ItemToggle) && el.ToggleGroup == null)
+                    faults.Add(new(f, el.Line, field.Name, $"{kind.Name} reads '{field.Name}' as a toggle, but the element is not one"));
             }
-            else if (!byName.TryGetValue(field.Name, out var el))
-                faults.Add(new(f, layout.ControllerLine, field.Name, $"{kind.Name} needs an element '{field.Name}', which the layout lacks"));
-            else if (field.FieldType == typeof(ItemToggle) && el.ToggleGroup == null)
-                faults.Add(new(f, el.Line, field.Name, $"{kind.Name} reads '{field.Name}' as a toggle, but the element is not one"));
         }
         foreach (var e in layout.Elements)
             foreach (var h in e.Taps)
