@@ -13,7 +13,7 @@ public static class AdvertFill
         "always" => 1,
         "never" => 0,
         _ when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d is >= 0 and <= 1 => d,
-        _ => throw new UsageException($"{where}: the advert fill must be always, never or a number from 0 to 1, not '{s}'"),
+        _ => throw new UsageException($"{where}: the advert fill must be always, never or a number from 0 to 1, not '{Quote.Excerpt(s, 30)}'"),
     };
 }
 
