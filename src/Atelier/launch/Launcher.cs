@@ -79,6 +79,16 @@ public static class Launcher
                 stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
                 return 2;
             }
+            catch (RecipeException e)
+            {
+                stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
+                return 3;
+            }
+            catch (LayoutException e)
+            {
+                WriteFaults(stderr, e.Faults);
+                return 3;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 stderr.WriteLine($"atelier: --render-sounds {Quote.Path(folder)}: could not write ({BoundedRead.ShortMessage(e)})");
