@@ -46,7 +46,7 @@ public static class Launcher
             OutputFiles.Check(options);
             settings = SettingsFile.Load(options.SettingsFile);
             assets = (locateAssets ?? AssetCatalog.Locate)();
-            foreach (var name in assets.ScreenNames) assets.Screen(name);
+            CheckScreens(assets);
             if (options.ScriptFile != null) script = Script.Load(options.ScriptFile, assets);
         }
         catch (UsageException e)
@@ -208,6 +208,18 @@ public static class Launcher
             stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
             return 4;
         }
+    }
+
+    /// <summary>Loads every screen, so that the faults of all of them are said at once, not one screen at a time.</summary>
+    private static void CheckScreens(AssetCatalog assets)
+    {
+        var faults = new List<LayoutFault>();
+        foreach (var name in assets.ScreenNames)
+        {
+            try { assets.Screen(name); }
+            catch (LayoutException e) { faults.AddRange(e.Faults); }
+        }
+        if (faults.Count > 0) throw new LayoutException(faults.Distinct().ToList());
     }
 
     /// <summary>The most faults of broken assets listed one a line; the rest are counted.</summary>

@@ -690,7 +690,8 @@ public static class RecipeBounds
         ["vibrato depth"] = new(0, 12, Unit: " semitones"),
         ["tremolo rate"] = new(0, 200, Unit: " Hz"),
         ["tremolo depth"] = new(0, 1),
-        ["q"] = new(0, 100, AboveMin: true),
+        // below 0.1 the band-pass scales its band up without end
+        ["q"] = new(0.1, 100),
         ["ratio"] = new(0, 32, AboveMin: true),
         // a note
         ["beats"] = new(0, 1024, AboveMin: true, Unit: " beats"),
