@@ -7,7 +7,8 @@ cd "$(dirname "$0")"
 # The X server and tools of the window tests, and what the window itself loads at run time
 # (SDL opens X11, its extensions and OpenGL by name, so no package depends on them).
 need=()
-for pkg in xvfb xdotool imagemagick x11-utils libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0 libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri; do
+# afl++ runs the short coverage-guided fuzzing of tools/fuzz.sh.
+for pkg in xvfb xdotool imagemagick x11-utils libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0 libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri afl++; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then
@@ -27,5 +28,8 @@ if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY="$display"
   for _ in $(seq 50); do xdpyinfo >/dev/null 2>&1 && break; [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
 fi
+
+# SharpFuzz's instrumenter, from the fuzzing harness's tool manifest.
+(cd tools/Fuzz && dotnet tool restore >/dev/null)
 
 dotnet test Atelier.slnx -c Release "$@"
