@@ -132,7 +132,9 @@ public static class FuzzTargets
 
     /// <summary>
     /// A sound recipe: refused with its line, or every take (and a tune's opening) is made within
-    /// the bounds a recipe is held to, every sample a number from -1 to 1.
+    /// the bounds a recipe is held to, every sample a number; one set to a peak stays within it.
+    /// (A sound set to its role's loudness may pass full scale, a deep hum most of all, as the ear
+    /// weighs it little: the mixer's limiter takes it back under full scale.)
     /// </summary>
     private static string Recipe(byte[] input)
     {
@@ -147,13 +149,14 @@ public static class FuzzTargets
             var samples = recipe.Take(take);
             held += samples.Length;
             if (recipe.TakeLength(take) > RecipeBounds.LongestSound) throw new Finding($"take {take + 1} lasts {recipe.TakeLength(take)} s");
+            var most = recipe.Role == null ? 1 : float.MaxValue;
             foreach (var s in samples)
-                if (!float.IsFinite(s) || Math.Abs(s) > 1) throw new Finding($"take {take + 1} holds the sample {s}");
+                if (!float.IsFinite(s) || Math.Abs(s) > most + 1e-5f) throw new Finding($"take {take + 1} holds the sample {s}");
         }
         if (held > RecipeBounds.LongestSound * SoundRecipe.SampleRate + recipe.Takes) throw new Finding($"the takes hold {held} samples");
         if (recipe.Intro is { } intro)
             foreach (var s in intro)
-                if (!float.IsFinite(s) || Math.Abs(s) > 1) throw new Finding($"the opening holds the sample {s}");
+                if (!float.IsFinite(s) || Math.Abs(s) > (recipe.Role == null ? 1 + 1e-5f : float.MaxValue)) throw new Finding($"the opening holds the sample {s}");
         return $"made {recipe.Takes} take(s), {held / (double)SoundRecipe.SampleRate:F2} s";
     }
 
