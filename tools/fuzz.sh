@@ -3,7 +3,8 @@
 # file, scripts, screen layouts, sound recipes and text files (the targets of
 # tools/Fuzz/FuzzTargets.cs). The game's library is instrumented with SharpFuzz and each target
 # is run by afl-fuzz (Debian's afl++) from its seed corpus in tools/Fuzz/corpus/TARGET, with the
-# words of its language in tools/Fuzz/dict/TARGET.dict.
+# words of its language in tools/Fuzz/dict/TARGET.dict and a mutator of lines and words
+# (tools/Fuzz/lines.py) beside afl-fuzz's own.
 #
 #   tools/fuzz.sh [--seconds N] [--jobs J] [--out DIR] [TARGET...]
 #
@@ -76,7 +77,9 @@ run() {
     seeds "$t"
     rm -rf "$out/findings-$t" "$out/out/$t"
     mkdir -p "$out/out"
-    # No core is pinned (the machine is shared); dotnet itself is not instrumented, the library it loads is.
+    # No core is pinned (the machine is shared); dotnet itself is not instrumented, the library it
+    # loads is. Besides afl-fuzz's own byte-level mutations, tools/Fuzz/lines.py moves lines and words.
+    PYTHONPATH="$HARNESS" AFL_PYTHON_MODULE=lines ATELIER_FUZZ_DICT="$HARNESS/dict/$t.dict" \
     AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_NO_AFFINITY=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 \
     AFL_FORKSRV_INIT_TMOUT=120000 AFL_NO_WARN_INSTABILITY=1 ATELIER_ASSETS="$ROOT/assets" DOTNET_CLI_TELEMETRY_OPTOUT=1 \
         afl-fuzz -i "$out/in/$t" -o "$out/out/$t" -x "$HARNESS/dict/$t.dict" -t 10000 -m none -V "$seconds" \
