@@ -13,7 +13,7 @@
 //                           comes round again at the start, so the seam is not heard.
 //   peak LEVEL              the loudest sample, 0 < LEVEL <= 1 (default 0.7). The whole sound is
 //                           scaled to it, so the gains below only matter relative to each other.
-//   echo SECONDS FEEDBACK   a feedback echo over the whole sound, 0 <= FEEDBACK < 1.
+//   echo SECONDS FEEDBACK   a feedback echo over the whole sound, 0 < SECONDS <= 2, 0 <= FEEDBACK <= 0.9.
 //   role ROLE               what the sound is for: tick, switch, action, confirm, reveal, item,
 //                           ending, music or title (the title's music). The sound is then scaled
 //                           to that role's loudness instead of to a peak, so the game's sounds sit
