@@ -56,7 +56,8 @@ plain="$out/plain"
 bin="$out/bin"
 rm -rf "$plain" "$bin"
 echo "fuzz: building and instrumenting the harness" >&2
-dotnet publish "$HARNESS/Atelier.Fuzz.csproj" -c Release -o "$plain" -v q -nologo >&2
+# Built apart from the checkout's own bin and obj folders, which a test run may be using.
+dotnet publish "$HARNESS/Atelier.Fuzz.csproj" -c Release -o "$plain" --artifacts-path "$out/build" -v q -nologo >&2
 cp -r "$plain" "$bin"
 (cd "$HARNESS" && dotnet tool restore >/dev/null && dotnet sharpfuzz "$bin/Atelier.dll" >&2)
 
