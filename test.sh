@@ -9,7 +9,8 @@ cd "$(dirname "$0")"
 # run time (SDL opens X11, its extensions and OpenGL by name, so no package depends on them), and
 # strace, which fails the disk and kills the game at each call of a save.
 need=()
-for pkg in strace xvfb openbox wmctrl xdotool imagemagick x11-utils libxtst6 libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0 libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri; do
+# afl++ runs the short coverage-guided fuzzing of tools/fuzz.sh.
+for pkg in strace xvfb openbox wmctrl xdotool imagemagick x11-utils libxtst6 libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0 libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri afl++; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then
@@ -29,5 +30,8 @@ if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY="$display"
   for _ in $(seq 50); do xdpyinfo >/dev/null 2>&1 && break; [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
 fi
+
+# SharpFuzz's instrumenter, from the fuzzing harness's tool manifest.
+(cd tools/Fuzz && dotnet tool restore >/dev/null)
 
 dotnet test Atelier.slnx -c Release "$@"

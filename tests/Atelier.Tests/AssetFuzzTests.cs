@@ -67,6 +67,68 @@ public class AssetFuzzTests(ITestOutputHelper output)
         Assert.True(counts.GetValueOrDefault(0) > 0 && counts.GetValueOrDefault(3) > 0, string.Join(", ", counts));
     }
 
+    public static TheoryData<string, string, string> TargetedDamage => new()
+    {
+        // the file, its new text (or "+" and a line added at its end), what the one fault says
+        { "sounds/ketteikuriaon.sound", "role confirm\ntempo 60\nvoice bell sine release 1e9\nnotes bell G5:1 C6:2", "sounds/ketteikuriaon.sound:3: ketteikuriaon: release must be at least 0 and at most 30 seconds" },
+        { "sounds/ketteikuriaon.sound", "role confirm\ntempo 60\nvoice bell sine release 20\nnotes bell G5:100 C6:19", "sounds/ketteikuriaon.sound:4: ketteikuriaon: the sound would ring on for 139 seconds" },
+        { "sounds/ketteikuriaon.sound", "role confirm\nsine for 1 freq 400\necho 100 0.99", "sounds/ketteikuriaon.sound:3: ketteikuriaon: echo delay must be above 0 and at most 2 seconds" },
+        { "sounds/ketteikuriaon.sound", "role confirm\nsine for 1 freq 400\necho 1 0.999", "sounds/ketteikuriaon.sound:3: ketteikuriaon: echo feedback must be at least 0 and at most 0.9" },
+        { "sounds/ketteikuriaon.sound", "role confirm\nsine for 1 freq 400\necho 0.001 0.9999999", "sounds/ketteikuriaon.sound:3: ketteikuriaon: echo feedback must be at least 0 and at most 0.9" },
+        { "sounds/room_theme.sound", "+tempo 1e-300", "sounds/room_theme.sound:73: room_theme: tempo must be at least 10 and at most 2000 beats a minute" },
+        { "screens/taitlegamen.layout", "=component banerkoukoku=component velmohomescript", "screens/taitlegamen.layout:4: hint1: velmohomescript needs an element 'hint1', which the layout lacks" },
+    };
+
+    /// <summary>
+    /// The damage that once ended the program out of memory or with an exception, now a fault of
+    /// its file and line. Run as the real program, sounds rendered, with a deadline, so that a case
+    /// that fails again fails alone.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TargetedDamage))]
+    public void TargetedDamageIsAFaultOfItsLine(string file, string text, string fault)
+    {
+        var root = AssetCopy.Make();
+        var path = Path.Combine(root, file);
+        if (text.StartsWith('+')) File.AppendAllText(path, "\n" + text[1..] + "\n");
+        else if (text.StartsWith('='))
+        {
+            var (from, to) = (text.Split('=')[1], text.Split('=')[2]);
+            File.WriteAllText(path, File.ReadAllText(path).Replace(from, to));
+        }
+        else File.WriteAllText(path, text + "\n");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "exec", Executable.Path, "--render-sounds", Path.Combine(root, "rendered") }) psi.ArgumentList.Add(a);
+        psi.Environment["ATELIER_ASSETS"] = root;
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            Assert.Fail($"{file}: still running after 60 s");
+        }
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 3, $"exit {p.ExitCode}: {errors.Result}");
+        Assert.StartsWith("atelier: " + fault, errors.Result);
+    }
+
+    [Fact]
+    public void ANotesLineOfNoVoiceInEveryRecipeIsAFaultOfItsLine()
+    {
+        var root = AssetCopy.Make();
+        foreach (var recipe in Directory.GetFiles(Path.Combine(root, "sounds"), "*.sound"))
+        {
+            var original = File.ReadAllText(recipe);
+            File.AppendAllText(recipe, "\nnotes zz C4\n");
+            var stderr = new StringWriter();
+            var code = Launcher.Run(new[] { "--render-sounds", Path.Combine(root, "rendered") }, null, new StringWriter(), stderr, () => new AssetCatalog(root));
+            Assert.True(code == 3, $"{recipe}: exit {code} {stderr}");
+            Assert.All(stderr.ToString().TrimEnd('\n').Split('\n'), line => Assert.Matches(@"^atelier: sounds/\w+\.sound:\d+: (\w+: )?no voice 'zz' has been set up before its notes$", line));
+            File.WriteAllText(recipe, original);
+        }
+    }
+
     private static readonly string[] Garbage =
     {
         "{", "}", "..", "\"", "# ", "\t", "\0", "=", "@", " ", "\\", "{0..2147483647}", "{a..\uffff}", "{9..0}",

@@ -284,6 +284,9 @@ public class DiskTroubleTests
         {
             var root = NewFolder("paths");
             var full = Path.Combine(root, "missing", "x");
+            // larger than any script or settings file, without taking the disk's room
+            var huge = Path.Combine(root, "huge");
+            using (var f = File.Create(huge)) f.SetLength((16 << 20) + 1);
             return new()
             {
                 { new[] { "--headless", "--settings", "" }, "--settings needs the name of the settings file" },
@@ -296,8 +299,8 @@ public class DiskTroubleTests
                 { new[] { "--record", root }, $"--record {root}: is a folder, not a file" },
                 { new[] { "--headless", "--settings", root }, $"--settings {root}: is a folder, not the settings file" },
                 { new[] { "--headless", "--script", root }, $"--script {root}: is a folder, not the script" },
-                { new[] { "--headless", "--settings", "/dev/zero" }, "--settings /dev/zero: the settings file is larger than 16 MB" },
-                { new[] { "--headless", "--script", "/dev/zero" }, "--script /dev/zero: the script is larger than 16 MB" },
+                { new[] { "--headless", "--settings", huge }, $"--settings {huge}: the settings file is larger than 16 MB" },
+                { new[] { "--headless", "--script", huge }, $"--script {huge}: the script is larger than 16 MB" },
                 { new[] { "--headless", "--settings", full }, $"--settings {full}: no such settings file" },
                 { new[] { "--headless", "--script", "x", "--audio-out", full }, $"--audio-out {full}: no such folder" },
                 { new[] { "--headless", "--script", "x", "--audio-out", root }, $"--audio-out {root}: is a folder, not a file" },
@@ -319,15 +322,18 @@ public class DiskTroubleTests
         Assert.StartsWith("atelier: " + message, r.Errors);
     }
 
-    [Fact]
-    public void ALogOnAFullDeviceIsReportedOnceAndTheGameGoesOn()
+    [DiskTroubleFact(DiskTrouble.Full)]
+    public void ALogOnAFullDiskIsReportedOnceAndTheGameGoesOn()
     {
         var script = WriteScript("tap newgame\nwait 2\ntap hidarihe\nexpect showing hidari\ntap save\nexpect showing saveendtext\n");
-        var r = Executable.Run("--headless", "--store", NewFolder("store"), "--log", "/dev/full", "--script", script);
+        var disk = NewFolder("disk");
+        var log = Path.Combine(disk, "play.log");
+        var args = Troubles.Wrap(DiskTrouble.Full, disk, null, new[] { "dotnet", "exec", Executable.Path, "--headless", "--store", NewFolder("store"), "--log", log, "--script", script });
+        var r = Troubles.Run(args[0], args.Skip(1).ToArray());
         AssertNoCrash(r);
         Assert.True(r.Code == 0, r.Errors);
         var line = Assert.Single(r.Errors.Trim().Split('\n'));
-        Assert.Contains("--log /dev/full: could not write (No space left on device)", line);
+        Assert.Contains($"--log {log}: could not write (No space left on device)", line);
     }
 
     [Fact]
@@ -378,6 +384,12 @@ public class DiskTroubleTests
         { "  saveendtext ", "  down{5..1} at 1 1 1 1 hidden", 0, "a family's range must read" },
         { "  saveendtext ", "  few{1..3} at 1 1 1 1 hidden\n    child at 1 1 1 1", 1, "the members of a family cannot have children" },
         { "clip ketteikuriaon ", "clip ketteikuriaon tiisaioto", 0, "the clip is already declared on line" },
+        { "component banerkoukoku", "component velmohomescript", 0, "velmohomescript: is the screen's controller already, so it cannot also be a component" },
+        { "component banerkoukoku", "component startscript", 0, "startscript needs an element 'loadbotan', which the layout lacks" },
+        { "  saveendtext ", "  wide at 0 0 1e9 10 hidden", 0, "'1e9' is out of range: width must be from 0 to 1440" },
+        { "  saveendtext ", "  lost at NaN 0 1 1 hidden", 0, "'NaN' is out of range: at x must be from -1440 to 1440" },
+        { "  saveendtext ", "  tiny at 1 1 1 1 font 0 hidden", 0, "'0' is out of range: font must be above 0 and at most 1000" },
+        { "  saveendtext ", "  rows{1..4} at 1 1 1 1 grid 1.5 10 10 hidden", 0, "'1.5' is out of range: grid columns must be a whole number from 1 to 500" },
     };
 
     [Theory]

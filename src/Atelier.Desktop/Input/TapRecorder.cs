@@ -69,7 +69,13 @@ public sealed class TapRecorder : IDisposable
     {
         // Frames the replay has to run before this tap's own frame.
         var gap = Math.Max(0, frame - replayFrame - 1);
-        if (gap > 0) Write($"wait {WaitFor(gap, frameRate)}");
+        // a pause longer than a script's longest wait is written as several waits
+        for (var left = gap; left > 0;)
+        {
+            var part = Math.Min(left, (long)(Atelier.Platform.Automation.Script.MaxWaitSeconds * frameRate));
+            Write($"wait {WaitFor(part, frameRate)}");
+            left -= part;
+        }
         Write(line);
         replayFrame += gap + 1;
         if (line == "advert finish") replayFrame -= 1; // advert finish takes no frame of its own

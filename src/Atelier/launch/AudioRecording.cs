@@ -61,16 +61,26 @@ public sealed class AudioRecording : IAudioOutput, IDisposable
     {
         due += (double)SoundRecipe.SampleRate / Math.Max(1, frameRate);
         var frames = (long)Math.Round(due) - written;
+        if (broken)
+        {
+            // nothing more is recorded, but the log's times go on with the game
+            if (frames > 0) written += frames;
+            return;
+        }
         while (frames > 0)
         {
             var n = (int)Math.Min(frames, buffer.Length / 2);
             var span = buffer.AsSpan(0, 2 * n);
             mixer.Render(span);
-            if (broken) continue;
-            try { wav.Write(span); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Broke(e); }
             written += n;
             frames -= n;
+            try { wav.Write(span); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Broke(e);
+                written += frames;
+                return;
+            }
         }
     }
 
@@ -87,13 +97,17 @@ public sealed class AudioRecording : IAudioOutput, IDisposable
             try { wav.Write(fade); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Broke(e); }
         }
+        if (broken) return;
         try { wav.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Broke(e); }
     }
 
+    /// <summary>The first write the disk refuses ends the recording: said once, the file closed, every later frame passed over.</summary>
     private void Broke(Exception e)
     {
-        if (!broken) problems?.WriteLine($"atelier: --audio-out {path}: could not write ({BoundedRead.ShortMessage(e)}); the recording stops there and the game goes on");
+        if (broken) return;
         broken = true;
+        problems?.WriteLine($"atelier: --audio-out {Quote.Path(path)}: could not write ({BoundedRead.ShortMessage(e)}); the recording stops there and the game goes on");
+        wav.Abandon();
     }
 }

@@ -98,11 +98,11 @@ public static class SettingsFile
     {
         if (path == null) return new GameSettings();
         var text = BoundedRead.InputText("--settings", path, "the settings file");
-        try { return Read(path, text); }
+        try { return Read(Quote.Path(path), text); }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
             // A text with a lone surrogate, a number out of every range.
-            throw new UsageException($"{path}: the settings file holds a value that cannot be read");
+            throw new UsageException($"{Quote.Path(path)}: the settings file holds a value that cannot be read");
         }
     }
 
@@ -121,13 +121,13 @@ public static class SettingsFile
         int? width = null, height = null;
         var seed = 1;
         var audio = new AudioSettings();
-        foreach (var p in root.EnumerateObject())
+        foreach (var p in Members(path, root, ""))
         {
             switch (p.Name)
             {
                 case "adverts":
                     if (p.Value.ValueKind != JsonValueKind.Object) throw Bad(path, p.Name, "an object");
-                    foreach (var a in p.Value.EnumerateObject())
+                    foreach (var a in Members(path, p.Value, "adverts."))
                     {
                         ads = a.Name switch
                         {
@@ -138,36 +138,36 @@ public static class SettingsFile
                             "fill" => ads with { Fill = ParseFill(path, a.Value) },
                             "delaySeconds" => ads with { DelaySeconds = Num(path, a, 0, 600) },
                             "rewardedSeconds" => ads with { RewardedSeconds = Num(path, a, 0.1, 600) },
-                            _ => throw new UsageException($"{path}: unknown setting 'adverts.{a.Name}'"),
+                            _ => throw new UsageException($"{path}: unknown setting 'adverts.{Name(a)}'"),
                         };
                     }
                     break;
                 case "window":
                     if (p.Value.ValueKind != JsonValueKind.Object) throw Bad(path, p.Name, "an object");
-                    foreach (var w in p.Value.EnumerateObject())
+                    foreach (var w in Members(path, p.Value, "window."))
                     {
-                        if (w.Name == "width") width = (int)Num(path, w, 90, 10000);
-                        else if (w.Name == "height") height = (int)Num(path, w, 160, 10000);
-                        else throw new UsageException($"{path}: unknown setting 'window.{w.Name}'");
+                        if (w.Name == "width") width = Int(path, w, 90, 10000);
+                        else if (w.Name == "height") height = Int(path, w, 160, 10000);
+                        else throw new UsageException($"{path}: unknown setting 'window.{Name(w)}'");
                     }
                     break;
                 case "audio":
                     if (p.Value.ValueKind != JsonValueKind.Object) throw Bad(path, p.Name, "an object");
-                    foreach (var a in p.Value.EnumerateObject())
+                    foreach (var a in Members(path, p.Value, "audio."))
                     {
                         audio = a.Name switch
                         {
                             "music" => audio with { Music = Num(path, a, 0, 1) },
                             "effects" => audio with { Effects = Num(path, a, 0, 1) },
-                            _ => throw new UsageException($"{path}: unknown setting 'audio.{a.Name}'"),
+                            _ => throw new UsageException($"{path}: unknown setting 'audio.{Name(a)}'"),
                         };
                     }
                     break;
                 case "seed":
-                    seed = (int)Num(path, p, int.MinValue, int.MaxValue);
+                    seed = Int(path, p, int.MinValue, int.MaxValue);
                     break;
                 default:
-                    throw new UsageException($"{path}: unknown setting '{p.Name}'");
+                    throw new UsageException($"{path}: unknown setting '{Name(p)}'");
             }
         }
         return new GameSettings { Adverts = ads, WindowWidth = width, WindowHeight = height, Seed = seed, Audio = audio };
@@ -189,5 +189,22 @@ public static class SettingsFile
     private static double Num(string path, JsonProperty p, double min, double max) =>
         p.Value.ValueKind == JsonValueKind.Number && p.Value.GetDouble() is var d && d >= min && d <= max ? d : throw Bad(path, p.Name, $"a number from {min} to {max}");
 
-    private static UsageException Bad(string path, string name, string what) => new($"{path}: the setting '{name}' must be {what}");
+    /// <summary>A whole number in the range: 1.5, 1e3 or "1" is bad input, as is a number beyond the range.</summary>
+    private static int Int(string path, JsonProperty p, int min, int max) =>
+        p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i) && i >= min && i <= max ? i : throw Bad(path, p.Name, $"a whole number from {min} to {max}");
+
+    /// <summary>The members of an object; a name given twice is bad input, as the later one would silently win.</summary>
+    private static IEnumerable<JsonProperty> Members(string path, JsonElement o, string prefix)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in o.EnumerateObject())
+        {
+            if (!seen.Add(p.Name)) throw new UsageException($"{path}: the setting '{prefix}{Name(p)}' is given twice");
+            yield return p;
+        }
+    }
+
+    private static string Name(JsonProperty p) => Quote.Excerpt(p.Name, 30);
+
+    private static UsageException Bad(string path, string name, string what) => new($"{path}: the setting '{Quote.Excerpt(name, 30)}' must be {what}");
 }

@@ -25,9 +25,15 @@ public static class Launcher
         AssetCatalog assets;
         Script? script = null;
         string? storeFolder = null, noStoreFolder = null;
+        try { options = LaunchOptions.Parse(args); }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
+            stderr.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
         try
         {
-            options = LaunchOptions.Parse(args);
             if (options.Help)
             {
                 stdout.WriteLine(LaunchOptions.HelpText);
@@ -44,23 +50,23 @@ public static class Launcher
             OutputFiles.Check(options);
             settings = SettingsFile.Load(options.SettingsFile);
             assets = (locateAssets ?? AssetCatalog.Locate)();
-            foreach (var name in assets.ScreenNames) assets.Screen(name);
+            CheckScreens(assets);
             if (options.ScriptFile != null) script = Script.Load(options.ScriptFile, assets);
         }
         catch (UsageException e)
         {
-            stderr.WriteLine($"atelier: {e.Message}");
-            stderr.WriteLine(LaunchOptions.Usage);
+            // A file, a setting or a script line: one line says which; the options were fine.
+            stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
             return 2;
         }
         catch (LayoutException e)
         {
-            foreach (var f in e.Faults) stderr.WriteLine($"atelier: {f}");
+            WriteFaults(stderr, e.Faults);
             return 3;
         }
         catch (Exception e) when (e is DirectoryNotFoundException or IOException or UnauthorizedAccessException or RecipeException)
         {
-            stderr.WriteLine($"atelier: {e.Message}");
+            stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
             return 3;
         }
 
@@ -72,9 +78,24 @@ public static class Launcher
                 stdout.WriteLine($"{written} sound files written to {folder}");
                 return 0;
             }
+            catch (UsageException e)
+            {
+                stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
+                return 2;
+            }
+            catch (RecipeException e)
+            {
+                stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
+                return 3;
+            }
+            catch (LayoutException e)
+            {
+                WriteFaults(stderr, e.Faults);
+                return 3;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                stderr.WriteLine($"atelier: --render-sounds {folder}: could not write ({BoundedRead.ShortMessage(e)})");
+                stderr.WriteLine($"atelier: --render-sounds {Quote.Path(folder)}: could not write ({BoundedRead.ShortMessage(e)})");
                 return 2;
             }
         }
@@ -118,7 +139,7 @@ public static class Launcher
         try { log = options.LogFile != null ? OutputFiles.OpenLog(options.LogFile, stderr) : TextWriter.Null; }
         catch (UsageException e)
         {
-            stderr.WriteLine($"atelier: {e.Message}");
+            stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
             return 2;
         }
         using var logFile = log;
@@ -196,15 +217,37 @@ public static class Launcher
         try { return run(); }
         catch (ScriptFailure e)
         {
-            stderr.WriteLine($"atelier: {e.Message}");
+            stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
             return 1;
         }
         catch (GameFault e)
         {
             // Nothing more runs, so nothing more is written to the store.
-            stderr.WriteLine($"atelier: {e.Message}");
+            stderr.WriteLine($"atelier: {Quote.OneLine(e.Message)}");
             return 4;
         }
+    }
+
+    /// <summary>Loads every screen, so that the faults of all of them are said at once, not one screen at a time.</summary>
+    private static void CheckScreens(AssetCatalog assets)
+    {
+        var faults = new List<LayoutFault>();
+        foreach (var name in assets.ScreenNames)
+        {
+            try { assets.Screen(name); }
+            catch (LayoutException e) { faults.AddRange(e.Faults); }
+        }
+        if (faults.Count > 0) throw new LayoutException(faults.Distinct().ToList());
+    }
+
+    /// <summary>The most faults of broken assets listed one a line; the rest are counted.</summary>
+    public const int FaultsShown = 50;
+
+    /// <summary>Every fault of the broken assets, one a line (after the first fifty, how many more).</summary>
+    public static void WriteFaults(TextWriter stderr, IReadOnlyList<LayoutFault> faults)
+    {
+        foreach (var f in faults.Take(FaultsShown)) stderr.WriteLine($"atelier: {Quote.OneLine(f.ToString())}");
+        if (faults.Count > FaultsShown) stderr.WriteLine($"atelier: … and {faults.Count - FaultsShown} more faults");
     }
 }
 

@@ -41,6 +41,7 @@ public static class OutputFiles
             throw new UsageException($"{option} {path}: not a usable file name");
         }
         if (Directory.Exists(full)) throw new UsageException($"{option} {path}: is a folder, not a file");
+        FileKinds.RequireRegularFile(option, path);
         var folder = Path.GetDirectoryName(full);
         if (folder != null && !Directory.Exists(folder))
             throw new UsageException(File.Exists(folder) ? $"{option} {path}: {folder} is a file, not a folder" : $"{option} {path}: no such folder {folder}");

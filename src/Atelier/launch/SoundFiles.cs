@@ -10,16 +10,18 @@ public static class SoundFiles
     /// NAME-TAKENAME.wav). Stereo where the sound is. Returns how many files were written.</summary>
     public static int RenderAll(AssetCatalog assets, string folder)
     {
+        // every recipe read first, so that a broken one is said before anything is written
+        var recipes = Directory.EnumerateFiles(assets.SoundsFolder, "*.sound").Order(StringComparer.Ordinal)
+            .Select(f => Path.GetFileNameWithoutExtension(f)).Select(name => (name, recipe: assets.Recipe(name))).ToList();
         Directory.CreateDirectory(folder);
         var count = 0;
-        foreach (var file in Directory.EnumerateFiles(assets.SoundsFolder, "*.sound").Order(StringComparer.Ordinal))
+        foreach (var (name, recipe) in recipes)
         {
-            var name = Path.GetFileNameWithoutExtension(file);
-            var recipe = assets.Recipe(name);
             for (var take = 0; take < recipe.Takes; take++)
             {
-                var wav = take == 0 ? name : recipe.TakeName(take) is { } called ? $"{name}-{called}" : $"{name}-{take + 1}";
-                WavWriter.WriteSound(Path.Combine(folder, wav + ".wav"), recipe.Render(take));
+                var target = Path.Combine(folder, (take == 0 ? name : recipe.TakeName(take) is { } called ? $"{name}-{called}" : $"{name}-{take + 1}") + ".wav");
+                FileKinds.RequireRegularFile("--render-sounds", target);
+                WavWriter.WriteSound(target, recipe.Render(take));
                 count++;
             }
         }

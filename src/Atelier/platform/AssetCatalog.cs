@@ -62,7 +62,7 @@ public sealed class AssetCatalog
             var path = Path.Combine(ScreensFolder, name + ".layout");
             var rel = Path.GetRelativePath(Root, path);
             if (!File.Exists(path)) throw new LayoutException(new[] { new LayoutFault(rel, 0, name, "no such screen") });
-            var layout = LayoutParser.Parse(File.ReadAllText(path), rel, faults);
+            var layout = LayoutParser.Parse(ReadAsset(path), rel, faults);
             Check(layout, faults);
             if (faults.Count > 0) throw new LayoutException(faults);
             return screens[name] = layout;
@@ -75,8 +75,28 @@ public sealed class AssetCatalog
         {
             if (recipes.TryGetValue(name, out var r)) return r;
             var path = Path.Combine(SoundsFolder, name + ".sound");
-            return recipes[name] = SoundRecipe.Parse(name, File.ReadAllText(path), Path.GetRelativePath(Root, path));
+            return recipes[name] = SoundRecipe.Parse(name, ReadAsset(path), Path.GetRelativePath(Root, path));
         }
+    }
+
+    /// <summary>The largest layout, recipe or text file the game reads: some twenty times its largest.</summary>
+    public const int AssetFileLimit = 1 << 20;
+
+    /// <summary>
+    /// The text of a layout, recipe or text file: a regular file of at most <see cref="AssetFileLimit"/>
+    /// bytes, or a fault of the file (a fifo would block the game, a device never end).
+    /// </summary>
+    private string ReadAsset(string path)
+    {
+        var rel = Path.GetRelativePath(Root, path);
+        var kind = FileKinds.Of(path);
+        if (FileKinds.IsSpecial(kind)) throw new LayoutException(new[] { new LayoutFault(rel, 0, "-", $"is {FileKinds.Describe(kind)}, not a regular file") });
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        byte[] bytes;
+        try { bytes = BoundedRead.ReadAtMost(fs, AssetFileLimit); }
+        catch (BoundedRead.TooLarge) { throw new LayoutException(new[] { new LayoutFault(rel, 0, "-", $"is larger than {AssetFileLimit >> 20} MB") }); }
+        // bytes that are no UTF-8 read as \xNN, so a fault quoting them shows what they were
+        return ByteEscapingFallback.Utf8.GetString(bytes).TrimStart('\uFEFF');
     }
 
     public string PicturePath(string picture) => Path.Combine(PicturesFolder, picture);
@@ -93,14 +113,20 @@ public sealed class AssetCatalog
             foreach (var p in e.Pictures)
             {
                 if (p.Contains("..") || Path.IsPathRooted(p))
-                    faults.Add(new(f, e.Line, e.Name, $"picture '{p}' must be a path inside assets/pictures"));
-                else if (!File.Exists(PicturePath(p)))
-                    faults.Add(new(f, e.Line, e.Name, $"picture '{p}' does not exist in assets/pictures"));
+                    faults.Add(new(f, e.Line, e.Name, $"picture {LayoutParser.Q(p)} must be a path inside assets/pictures"));
+                else if (FileKinds.Of(PicturePath(p)) is var found && found != FileKind.RegularFile)
+                {
+                    // a fifo would hold the window's reader for ever
+                    if (FileKinds.IsSpecial(found))
+                        faults.Add(new(f, e.Line, e.Name, $"picture {LayoutParser.Q(p)} is {FileKinds.Describe(found)}, not a regular file"));
+                    else if (!File.Exists(PicturePath(p)))
+                        faults.Add(new(f, e.Line, e.Name, $"picture {LayoutParser.Q(p)} does not exist in assets/pictures"));
+                }
             }
             if (e.TextKey != null && !Texts.ContainsKey(e.TextKey))
                 faults.Add(new(f, e.Line, e.Name, $"text '@{e.TextKey}' is not in assets/text"));
             if (e.ToggleIcon != null && !names.Contains(e.ToggleIcon))
-                faults.Add(new(f, e.Line, e.Name, $"toggle icon '{e.ToggleIcon}' is not an element of the screen"));
+                faults.Add(new(f, e.Line, e.Name, $"toggle icon {LayoutParser.Q(e.ToggleIcon)} is not an element of the screen"));
         }
         var clipLines = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var c in layout.Clips)
@@ -122,28 +148,39 @@ public sealed class AssetCatalog
             faults.Add(new(f, layout.ControllerLine, layout.Controller, "no such controller in the game"));
             return;
         }
-        foreach (var (c, line) in layout.Components)
-            if (BehaviourKind.Named(c) == null) faults.Add(new(f, line, c, "no such component in the game"));
         // A name given twice is already a fault of the parser's; the first element keeps it.
         var byName = new Dictionary<string, ElementLayout>(StringComparer.Ordinal);
         foreach (var e in layout.Elements) byName.TryAdd(e.Name, e);
         var clipFields = layout.Clips.Select(c => c.Field).ToHashSet();
-        foreach (var field in kind.BoundFields)
+        CheckBound(kind, layout.ControllerLine);
+        foreach (var (c, line) in layout.Components)
         {
-            if (field.FieldType == typeof(SoundClip))
+            var component = BehaviourKind.Named(c);
+            if (component == null) faults.Add(new(f, line, c, "no such component in the game"));
+            else if (component == kind) faults.Add(new(f, line, c, "is the screen's controller already, so it cannot also be a component"));
+            // A component's fields are filled from the layout like the controller's, so the layout must hold them too.
+            else CheckBound(component, line);
+        }
+
+        void CheckBound(BehaviourKind kind, int line)
+        {
+            foreach (var field in kind.BoundFields)
             {
-                if (!clipFields.Contains(field.Name))
-                    faults.Add(new(f, layout.ControllerLine, field.Name, $"{kind.Name} needs a clip '{field.Name}', which the layout does not declare"));
+                if (field.FieldType == typeof(SoundClip))
+                {
+                    if (!clipFields.Contains(field.Name))
+                        faults.Add(new(f, line, field.Name, $"{kind.Name} needs a clip '{field.Name}', which the layout does not declare"));
+                }
+                else if (!byName.TryGetValue(field.Name, out var el))
+                    faults.Add(new(f, line, field.Name, $"{kind.Name} needs an element '{field.Name}', which the layout lacks"));
+                else if (field.FieldType == typeof(ItemToggle) && el.ToggleGroup == null)
+                    faults.Add(new(f, el.Line, field.Name, $"{kind.Name} reads '{field.Name}' as a toggle, but the element is not one"));
             }
-            else if (!byName.TryGetValue(field.Name, out var el))
-                faults.Add(new(f, layout.ControllerLine, field.Name, $"{kind.Name} needs an element '{field.Name}', which the layout lacks"));
-            else if (field.FieldType == typeof(ItemToggle) && el.ToggleGroup == null)
-                faults.Add(new(f, el.Line, field.Name, $"{kind.Name} reads '{field.Name}' as a toggle, but the element is not one"));
         }
         foreach (var e in layout.Elements)
             foreach (var h in e.Taps)
                 if (kind.Handler(h) == null)
-                    faults.Add(new(f, e.Line, e.Name, $"tap handler '{h}' is not a public method of {kind.Name} without arguments"));
+                    faults.Add(new(f, e.Line, e.Name, $"tap handler {LayoutParser.Q(h)} is not a public method of {kind.Name} without arguments"));
     }
 
     private void CheckRecipe(string recipe, string file, int line, string name, List<LayoutFault> faults)
@@ -151,11 +188,12 @@ public sealed class AssetCatalog
         var path = Path.Combine(SoundsFolder, recipe + ".sound");
         if (!File.Exists(path))
         {
-            faults.Add(new(file, line, name, $"sound recipe '{recipe}' does not exist in assets/sounds"));
+            faults.Add(new(file, line, name, $"sound recipe {LayoutParser.Q(recipe)} does not exist in assets/sounds"));
             return;
         }
         try { Recipe(recipe); }
         catch (RecipeException e) { faults.Add(new(e.FileName, e.Line, recipe, e.Reason)); }
+        catch (LayoutException e) { faults.AddRange(e.Faults); }
     }
 
     private Dictionary<string, string> LoadTexts()
@@ -166,7 +204,7 @@ public sealed class AssetCatalog
         foreach (var file in Directory.EnumerateFiles(folder, "*.txt").Order())
         {
             var n = 0;
-            foreach (var line in File.ReadAllLines(file, Encoding.UTF8))
+            foreach (var line in ReadAsset(file).Replace("\r\n", "\n").Split('\n'))
             {
                 n++;
                 if (line.TrimStart().StartsWith('#') || line.Trim().Length == 0) continue;

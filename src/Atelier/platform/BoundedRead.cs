@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Atelier.Platform;
 
 /// <summary>
@@ -38,18 +36,21 @@ public static class BoundedRead
     public static string InputText(string option, string? path, string what, int limit = InputFileLimit)
     {
         if (string.IsNullOrEmpty(path)) throw new UsageException($"{option} needs the name of {what}, not an empty one");
-        if (Directory.Exists(path)) throw new UsageException($"{option} {path}: is a folder, not {what}");
+        var shown = Quote.Path(path);
+        if (Directory.Exists(path)) throw new UsageException($"{option} {shown}: is a folder, not {what}");
+        FileKinds.RequireRegularFile(option, path);
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             var bytes = ReadAtMost(fs, limit);
-            return new UTF8Encoding(false, false).GetString(bytes).TrimStart('\uFEFF');
+            // bytes that are no UTF-8 read as \xNN, so a message quoting them shows what they were
+            return ByteEscapingFallback.Utf8.GetString(bytes).TrimStart('\uFEFF');
         }
-        catch (TooLarge) { throw new UsageException($"{option} {path}: {what} is larger than {limit >> 20} MB"); }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { throw new UsageException($"{option} {path}: no such {Noun(what)}"); }
+        catch (TooLarge) { throw new UsageException($"{option} {shown}: {what} is larger than {limit >> 20} MB"); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { throw new UsageException($"{option} {shown}: no such {Noun(what)}"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            throw new UsageException($"{option} {path}: cannot read {what} ({ShortMessage(e)})");
+            throw new UsageException($"{option} {shown}: cannot read {what} ({ShortMessage(e)})");
         }
     }
 

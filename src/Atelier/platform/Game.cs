@@ -129,11 +129,11 @@ public sealed class Game
         Screen?.Discard();
         var screen = new Screen(this, layout, Assets, kind);
         Screen = screen;
-        screen.Controller.OnCreated();
-        foreach (var c in screen.Components) c.OnCreated();
+        GameFault.Naming(screen.Controller, static b => b.OnCreated(), static b => $"the start of {b.GetType().Name}");
+        foreach (var c in screen.Components) GameFault.Naming(c, static b => b.OnCreated(), static b => $"the start of {b.GetType().Name}");
         screen.Sound.StartAfter(previousSound);
-        screen.Controller.OnScreenStarted();
-        foreach (var c in screen.Components) c.OnScreenStarted();
+        GameFault.Naming(screen.Controller, static b => b.OnScreenStarted(), static b => $"the screen start of {b.GetType().Name}");
+        foreach (var c in screen.Components) GameFault.Naming(c, static b => b.OnScreenStarted(), static b => $"the screen start of {b.GetType().Name}");
         ScreenLoaded?.Invoke(screen);
     }
 }

@@ -50,7 +50,7 @@ public sealed class ScreenLayout
 /// <summary>One fault of a layout, with where it is.</summary>
 public sealed record LayoutFault(string File, int Line, string Name, string Message)
 {
-    public override string ToString() => $"{File}:{Line}: {Name}: {Message}";
+    public override string ToString() => $"{Quote.Path(File)}:{Line}: {Quote.Excerpt(Name)}: {Message}";
 }
 
 public sealed class LayoutException(IReadOnlyList<LayoutFault> faults)

@@ -23,6 +23,10 @@ namespace Atelier.Platform;
 /// <c>grid COLUMNS DX DY</c>. A family is a name with one range in braces, <c>alfabet1{a..z}</c> or
 /// <c>botan{1..16}</c>: one element per member, where <c>{}</c> in an attribute stands for the member
 /// and <c>{i}</c> for its place from 0. Ranges work in tap lists too: <c>tap save saved{0..20}</c>.
+/// Every number has a range (<see cref="Ranges"/>): the canvas 1 to 10,000 units a side; an element
+/// at most twice the canvas from its corner and at most twice its size; a font above 0 and at most
+/// 1,000; a radius at most the canvas's longer side; an alpha 0 to 1; a grid 1 to 500 whole columns,
+/// its steps at most the canvas's size. A screen makes at most 100,000 elements and taps in all.
 /// </summary>
 public static class LayoutParser
 {
@@ -37,6 +41,35 @@ public static class LayoutParser
 
     private const string FamilyPlaceholder = "(family)";
 
+    /// <summary>The most elements and tap bindings a screen may make, its families expanded: the room makes a few thousand.</summary>
+    public const int MaxNames = 100_000;
+
+    /// <summary>A range of a layout's number, in canvas units unless said.</summary>
+    private readonly record struct Range(float Min, float Max, bool AboveMin = false, bool Whole = false)
+    {
+        public bool Holds(float v) => float.IsFinite(v) && (AboveMin ? v > Min : v >= Min) && v <= Max && (!Whole || v == MathF.Floor(v));
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"{(Whole ? "a whole number " : "")}{(AboveMin ? "above" : "from")} {Min} {(AboveMin ? "and at most" : "to")} {Max}");
+    }
+
+    /// <summary>The range of every number of a layout, by what it is, for a canvas of that size.</summary>
+    private static Range Ranges(string what, ScreenLayout s) => what switch
+    {
+        "canvas" => new(1, 10_000),
+        "at x" => new(-2 * s.Width, 2 * s.Width),
+        "at y" => new(-2 * s.Height, 2 * s.Height),
+        "width" => new(0, 2 * s.Width),
+        "height" => new(0, 2 * s.Height),
+        "font" => new(0, 1000, AboveMin: true),
+        "radius" => new(0, Math.Max(s.Width, s.Height)),
+        "alpha" => new(0, 1),
+        "grid columns" => new(1, MaxFamily, Whole: true),
+        "grid dx" => new(-s.Width, s.Width),
+        "grid dy" => new(-s.Height, s.Height),
+        _ => throw new ArgumentOutOfRangeException(nameof(what), what, "a layout number without a range"),
+    };
+
     public static ScreenLayout Parse(string text, string file, List<LayoutFault> faults)
     {
         var screen = new ScreenLayout { Name = Path.GetFileNameWithoutExtension(file), File = file };
@@ -44,6 +77,7 @@ public static class LayoutParser
         var names = new Dictionary<string, int>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         var header = true;
+        var made = 0;
         for (var n = 0; n < lines.Length; n++)
         {
             var lineNo = n + 1;
@@ -82,6 +116,12 @@ public static class LayoutParser
                 continue;
             }
             var members = ExpandName(tokens[0], file, lineNo, faults);
+            made += members.Count;
+            if (made > MaxNames)
+            {
+                faults.Add(new(file, lineNo, "-", $"the screen makes more than {MaxNames} elements and taps; nothing after this line is read"));
+                break;
+            }
             ElementLayout? last = null;
             for (var i = 0; i < members.Count; i++)
             {
@@ -96,6 +136,7 @@ public static class LayoutParser
                     names[name] = lineNo;
                 screen.Elements.Add(layout);
                 last = layout;
+                made += layout.Taps.Count;
             }
             // Only a single element can have children: a family's members have none.
             if (members.Count == 1 && last != null) stack.Add((indent, last));
@@ -119,8 +160,11 @@ public static class LayoutParser
                 screen.Components.Add((t[1], line));
                 return true;
             case "canvas" when t.Count == 3:
-                screen.Width = Number(t[1], file, line, "canvas", faults);
-                screen.Height = Number(t[2], file, line, "canvas", faults);
+                var canvas = Ranges("canvas", screen);
+                var w = Number(t[1], file, line, "canvas", faults);
+                var h = Number(t[2], file, line, "canvas", faults);
+                if (!canvas.Holds(w) || !canvas.Holds(h)) faults.Add(new(file, line, "canvas", $"each side of the canvas must be {canvas}"));
+                else (screen.Width, screen.Height) = (w, h);
                 return true;
             case "music" when t.Count == 2:
                 screen.Music = t[1] == "none" ? null : t[1];
@@ -149,7 +193,7 @@ public static class LayoutParser
             if (!Keywords.Contains(key))
             {
                 // One fault for the attribute, not one more for each of its values.
-                faults.Add(new(f, line, e.Name, $"unknown attribute '{key}'"));
+                faults.Add(new(f, line, e.Name, $"unknown attribute {Q(key)}"));
                 while (i < t.Count && !Keywords.Contains(t[i])) i++;
                 continue;
             }
@@ -159,6 +203,19 @@ public static class LayoutParser
                 while (args.Count < count && i < t.Count) args.Add(t[i++]);
                 if (args.Count < count) faults.Add(new(f, line, e.Name, $"'{key}' needs {count} value(s)"));
                 return args;
+            }
+            // A number out of its range is a fault; the element takes the default in its place.
+            float Ranged(string v, string what, float fallback = 0)
+            {
+                var range = Ranges(what, screen);
+                if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x))
+                {
+                    faults.Add(new(f, line, e.Name, $"{Q(v)} is not a number"));
+                    return fallback;
+                }
+                if (range.Holds(x)) return x;
+                faults.Add(new(f, line, e.Name, $"{Q(v)} is out of range: {what} must be {range}"));
+                return fallback;
             }
             List<string> TakeList(Func<string, bool>? fits = null)
             {
@@ -172,8 +229,7 @@ public static class LayoutParser
                 case "at":
                     var a = Take(4);
                     if (a.Count == 4)
-                        e.Rect = new RectF(Number(a[0], f, line, e.Name, faults), Number(a[1], f, line, e.Name, faults),
-                            Number(a[2], f, line, e.Name, faults), Number(a[3], f, line, e.Name, faults));
+                        e.Rect = new RectF(Ranged(a[0], "at x"), Ranged(a[1], "at y"), Ranged(a[2], "width"), Ranged(a[3], "height"));
                     break;
                 case "picture": e.Pictures.AddRange(TakeList(p => p.EndsWith(".svg", StringComparison.Ordinal))); break;
                 case "text":
@@ -184,16 +240,16 @@ public static class LayoutParser
                         else e.Text = tx[0].StartsWith('"') ? tx[0][1..^1] : tx[0];
                     }
                     break;
-                case "font": foreach (var v in Take(1)) e.FontSize = Number(v, f, line, e.Name, faults); break;
+                case "font": foreach (var v in Take(1)) e.FontSize = Ranged(v, "font", 32); break;
                 case "color": foreach (var v in Take(1)) e.TextColor = Colour(v, f, line, e.Name, faults); break;
                 case "fill": foreach (var v in Take(1)) e.Fill = Colour(v, f, line, e.Name, faults); break;
-                case "radius": foreach (var v in Take(1)) e.Radius = Number(v, f, line, e.Name, faults); break;
-                case "alpha": foreach (var v in Take(1)) e.Alpha = Number(v, f, line, e.Name, faults); break;
+                case "radius": foreach (var v in Take(1)) e.Radius = Ranged(v, "radius"); break;
+                case "alpha": foreach (var v in Take(1)) e.Alpha = Ranged(v, "alpha", 1); break;
                 case "align":
                     foreach (var v in Take(1))
                     {
                         if (Enum.TryParse<TextAlign>(v, true, out var al)) e.Align = al;
-                        else faults.Add(new(f, line, e.Name, $"align must be left, center or right, not '{v}'"));
+                        else faults.Add(new(f, line, e.Name, $"align must be left, center or right, not {Q(v)}"));
                     }
                     break;
                 case "hidden": e.Shown = false; break;
@@ -210,13 +266,13 @@ public static class LayoutParser
                     foreach (var v in Take(1))
                     {
                         if (v is "escape" or "left" or "right") e.Key = v;
-                        else faults.Add(new(f, line, e.Name, $"key must be escape, left or right, not '{v}'"));
+                        else faults.Add(new(f, line, e.Name, $"key must be escape, left or right, not {Q(v)}"));
                     }
                     break;
                 case "grid":
                     var g = Take(3);
                     if (g.Count == 3)
-                        grid = ((int)Number(g[0], f, line, e.Name, faults), Number(g[1], f, line, e.Name, faults), Number(g[2], f, line, e.Name, faults));
+                        grid = ((int)Ranged(g[0], "grid columns", 1), Ranged(g[1], "grid dx"), Ranged(g[2], "grid dy"));
                     break;
             }
         }
@@ -252,6 +308,9 @@ public static class LayoutParser
         }
         return items.Select(it => (pattern[..open] + it + pattern[(close + 1)..], it)).ToList();
     }
+
+    /// <summary>A word of the layout as a message quotes it: escaped and cut short.</summary>
+    internal static string Q(string word) => $"'{Quote.Excerpt(word, 30)}'";
 
     private static string Substitute(string token, string item, int index) =>
         item.Length == 0 ? token : token.Replace("{i}", index.ToString(CultureInfo.InvariantCulture)).Replace("{}", item);
@@ -307,7 +366,7 @@ public static class LayoutParser
     private static float Number(string s, string file, int line, string name, List<LayoutFault> faults)
     {
         if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
-        faults.Add(new(file, line, name, $"'{s}' is not a number"));
+        faults.Add(new(file, line, name, $"{Q(s)} is not a number"));
         return 0;
     }
 
@@ -319,7 +378,7 @@ public static class LayoutParser
             if (h.Length == 6) v = v << 8 | 0xff;
             return new Rgba((v >> 24 & 0xff) / 255f, (v >> 16 & 0xff) / 255f, (v >> 8 & 0xff) / 255f, (v & 0xff) / 255f);
         }
-        faults.Add(new(file, line, name, $"'{s}' is not a colour like #a0522d or #a0522d80"));
+        faults.Add(new(file, line, name, $"{Q(s)} is not a colour like #a0522d or #a0522d80"));
         return Rgba.White;
     }
 }

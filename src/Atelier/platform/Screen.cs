@@ -51,8 +51,10 @@ public sealed class Screen
         controls = elements.Where(e => e.IsControl).ToArray();
         foreach (var (name, _) in layout.Components)
         {
-            var c = BehaviourKind.Named(name)!.Create();
+            var kind = BehaviourKind.Named(name)!;
+            var c = kind.Create();
             c.Attach(game, this);
+            Bind(kind, c);
             Components.Add(c);
         }
     }

@@ -14,8 +14,8 @@
 //   peak LEVEL              the loudest sample, 0 < LEVEL <= 1 (default 0.7). The whole sound is
 //                           scaled to it, so the gains below only matter relative to each other.
 //   echo SECONDS FEEDBACK [cross]
-//                           a feedback echo over the whole sound, 0 <= FEEDBACK < 1; with 'cross'
-//                           each echo answers from the other side (what sounds left echoes right).
+//                           a feedback echo over the whole sound, 0 < SECONDS <= 2, 0 <= FEEDBACK <= 0.9;
+//                           with 'cross' each echo answers from the other side (what sounds left echoes right).
 //   role ROLE               what the sound is for: tick, switch, action, confirm, reveal, item,
 //                           ending, music or title (the title's music; these two for a loop). The
 //                           sound is then set to that role's level instead of to a peak, so the
@@ -63,6 +63,12 @@
 //                           note without :BEATS is as long as the voice's note before it (at
 //                           first one beat). Each note's release rings on after the note.
 //
+// Bounds: every number has a range (RecipeBounds.Ranges, one entry a parameter), and a sound as
+// a whole has bounds too: each take, and all takes together, last at most two minutes (echo tail
+// included), a take has at most 10,000 notes and 1,000 tones, a voice at most 16 layers, a recipe
+// at most 16 takes, and the parts of a take together sound for at most two hours. A recipe past
+// any of them is refused at load with its file and line.
+//
 // Example, a soft two-note chime:
 //   tempo 240
 //   voice bell sine decay 0.3 release 0.2
@@ -80,8 +86,7 @@ public sealed class SoundRecipe
     public const int SampleRate = 44100;
 
     private const double DefaultPeak = 0.7;
-    private const double LongestSound = 120;
-    private const double LargestVary = 2;
+    private const double LongestSound = RecipeBounds.LongestSound;
 
     /// <summary>
     /// The level each role of a one-off sound is set to, on the three measures the ear and the
@@ -272,9 +277,10 @@ public sealed class SoundRecipe
     private sealed class Reader(string file)
     {
         private readonly List<Part> tones = new();
+        private readonly List<int> toneLines = new();
         private readonly Dictionary<string, List<Part>> voices = new(StringComparer.Ordinal);
         private readonly Dictionary<string, (double Time, double Beats)> voiceAt = new(StringComparer.Ordinal);
-        private readonly List<(string Voice, double Start, double Length, double Freq)> notes = new();
+        private readonly List<(string Voice, double Start, double Length, double Freq, int Line)> notes = new();
         private readonly Dictionary<string, int> settingLines = new(StringComparer.Ordinal);
         private readonly List<TakeParts> takes = new();
         private double? length;
@@ -290,6 +296,8 @@ public sealed class SoundRecipe
         private int roleLine;
         private readonly HashSet<string> takeNames = new(StringComparer.Ordinal);
         private double? tempo, firstTempo;
+        private int echoLine;
+        private double takesLength;
         private int line;
         private string[] words = [];
 
@@ -303,7 +311,7 @@ public sealed class SoundRecipe
                 words = content.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
                 ReadLine();
             }
-            takes.Add(BuildTake());
+            AddTake();
             if (loop && takes.Count > 1) throw Fault("a loop has a single take: no 'variant'");
             if (role != null && settingLines.ContainsKey("peak")) throw Fault("a sound with a role is set to its role's loudness, so no 'peak'");
             if (role != null && loop != TuneLoudness.ContainsKey(role))
@@ -331,8 +339,7 @@ public sealed class SoundRecipe
                 case "length":
                     Once(word);
                     Count(2);
-                    length = Number(1, "length", min: 0, exclusive: true);
-                    if (length > LongestSound) throw Fault($"a sound may last at most {LongestSound} seconds");
+                    length = Number(1, "length");
                     break;
                 case "loop":
                     Once(word);
@@ -342,23 +349,22 @@ public sealed class SoundRecipe
                 case "peak":
                     Once(word);
                     Count(2);
-                    peak = Number(1, "peak", min: 0, exclusive: true);
-                    if (peak > 1) throw Fault("peak must be at most 1");
+                    peak = Number(1, "peak");
                     break;
                 case "echo":
                     Once(word);
                     if (words.Length == 4 && words[3] == "cross") crossEcho = true;
-                    else if (words.Length == 4) throw Fault($"'echo' has an extra word '{words[3]}' (only 'cross' may follow)");
+                    else if (words.Length == 4) throw Fault($"'echo' has an extra word {Q(words[3])} (only 'cross' may follow)");
                     else Count(3);
-                    echoDelay = Number(1, "echo delay", min: 0, exclusive: true);
-                    echoFeedback = Number(2, "echo feedback", min: 0);
-                    if (echoFeedback >= 1) throw Fault("echo feedback must be below 1");
+                    echoDelay = Number(1, "echo delay");
+                    echoFeedback = Number(2, "echo feedback");
+                    echoLine = line;
                     break;
                 case "role":
                     Once(word);
                     Count(2);
                     if (!RoleLevels.ContainsKey(words[1]) && !TuneLoudness.ContainsKey(words[1]))
-                        throw Fault($"unknown role '{words[1]}' (one of {string.Join(", ", RoleLevels.Keys.Concat(TuneLoudness.Keys))})");
+                        throw Fault($"unknown role {Q(words[1])} (one of {string.Join(", ", RoleLevels.Keys.Concat(TuneLoudness.Keys))})");
                     if (takes.Count == 0) (role, roleLine) = (words[1], line);
                     else if (role == null || !RoleLevels.ContainsKey(words[1])) throw Fault("a take's own role needs a sound with a role, and a role of a one-off sound");
                     else takeRole = words[1];
@@ -366,13 +372,14 @@ public sealed class SoundRecipe
                 case "vary":
                     Once(word);
                     Count(2);
-                    vary = Number(1, "vary", min: 0);
-                    if (vary > LargestVary) throw Fault($"vary must be at most {LargestVary} semitones");
+                    vary = Number(1, "vary");
                     break;
                 case "variant":
-                    takes.Add(BuildTake());
+                    AddTake();
+                    if (takes.Count >= RecipeBounds.MostTakes) throw Fault($"a recipe has at most {RecipeBounds.MostTakes} takes");
                     // the next take keeps the voices, the tempo and the settings, and starts its own notes
                     tones.Clear();
+                    toneLines.Clear();
                     notes.Clear();
                     voiceAt.Clear();
                     length = null;
@@ -383,7 +390,7 @@ public sealed class SoundRecipe
                     break;
                 case "tempo":
                     Count(2);
-                    tempo = Number(1, "tempo", min: 0, exclusive: true);
+                    tempo = Number(1, "tempo");
                     break;
                 case "voice":
                     ReadVoice();
@@ -392,7 +399,7 @@ public sealed class SoundRecipe
                     ReadNotes();
                     break;
                 default:
-                    if (!TryWave(word, out var wave)) throw Fault($"unknown instruction '{word}'");
+                    if (!TryWave(word, out var wave)) throw Fault($"unknown instruction {Q(word)}");
                     ReadTone(wave);
                     break;
             }
@@ -420,16 +427,19 @@ public sealed class SoundRecipe
             var part = Options(new Part { Wave = wave, Seed = Seed(tones.Count) }, 1, tone: true, out var sawFor, out var sawFreq);
             if (!sawFor) throw Fault("a tone needs 'for SECONDS'");
             if (wave != Wave.Noise && !sawFreq) throw Fault($"a {words[0]} tone needs 'freq'");
+            if (tones.Count >= RecipeBounds.MostTones) throw Fault($"a take has at most {RecipeBounds.MostTones} tones");
             tones.Add(part);
+            toneLines.Add(line);
         }
 
         private void ReadVoice()
         {
             if (words.Length < 2) throw Fault("'voice' needs a name and a wave");
-            if (words.Length < 3) throw Fault($"voice '{words[1]}' needs a wave (sine, triangle, square, saw or noise)");
-            if (!TryWave(words[2], out var wave)) throw Fault($"unknown wave '{words[2]}'");
+            if (words.Length < 3) throw Fault($"voice {Q(words[1])} needs a wave (sine, triangle, square, saw or noise)");
+            if (!TryWave(words[2], out var wave)) throw Fault($"unknown wave {Q(words[2])}");
             var name = words[1];
             if (!voices.TryGetValue(name, out var layers)) voices[name] = layers = new();
+            if (layers.Count >= RecipeBounds.MostLayers) throw Fault($"a voice has at most {RecipeBounds.MostLayers} layers");
             layers.Add(Options(new Part { Wave = wave, Seed = Seed(1000 + layers.Count) }, 3, tone: false, out _, out _));
         }
 
@@ -437,10 +447,10 @@ public sealed class SoundRecipe
         {
             if (words.Length < 2) throw Fault("'notes' needs a voice");
             var name = words[1];
-            if (!voices.ContainsKey(name)) throw Fault($"no voice '{name}' has been set up before its notes");
+            if (!voices.ContainsKey(name)) throw Fault($"no voice {Q(name)} has been set up before its notes");
             if (tempo is not { } bpm) throw Fault("set the tempo before the first notes line");
             firstTempo ??= bpm;
-            if (words.Length < 3) throw Fault($"the notes line of '{name}' lists no notes");
+            if (words.Length < 3) throw Fault($"the notes line of {Q(name)} lists no notes");
             var (time, beats) = voiceAt.GetValueOrDefault(name, (0, 1));
             for (var i = 2; i < words.Length; i++)
             {
@@ -453,13 +463,14 @@ public sealed class SoundRecipe
                 {
                     foreach (var pitch in pitches.Split('+'))
                     {
-                        if (!TryNote(pitch, out var freq)) throw Fault($"'{pitch}' is not a note (like C4, F#3 or Bb5) in '{token}'");
-                        notes.Add((name, time, seconds, freq));
+                        if (!TryNote(pitch, out var freq)) throw Fault($"{Q(pitch)} is not a note (like C4, F#3 or Bb5) in {Q(token)}");
+                        if (notes.Count >= RecipeBounds.MostNotes) throw Fault($"a take has at most {RecipeBounds.MostNotes} notes");
+                        notes.Add((name, time, seconds, freq, line));
                     }
                 }
                 time += seconds;
+                if (time > LongestSound) throw Fault($"the notes of '{Quote.Excerpt(name, 30)}' run past {LongestSound} seconds, the longest a sound may last");
             }
-            if (time > LongestSound) throw Fault($"a sound may last at most {LongestSound} seconds");
             voiceAt[name] = (time, beats);
         }
 
@@ -472,16 +483,14 @@ public sealed class SoundRecipe
             for (var i = from; i < words.Length;)
             {
                 var key = words[i++];
-                if (!seen.Add(key)) throw Fault($"'{key}' is given twice");
+                if (!seen.Add(key)) throw Fault($"{Q(key)} is given twice");
                 switch (key)
                 {
                     case "at" when tone:
-                        p = p with { Start = Number(i++, key, min: 0) };
-                        if (p.Start > LongestSound) throw Fault($"a sound may last at most {LongestSound} seconds");
+                        p = p with { Start = Number(i++, key) };
                         break;
                     case "for" when tone:
-                        p = p with { Duration = Number(i++, key, min: 0, exclusive: true) };
-                        if (p.Duration > LongestSound) throw Fault($"a sound may last at most {LongestSound} seconds");
+                        p = p with { Duration = Number(i++, key) };
                         sawFor = true;
                         break;
                     case "freq" when tone:
@@ -491,29 +500,26 @@ public sealed class SoundRecipe
                         sawFreq = true;
                         break;
                     case "gain":
-                        p = p with { Gain = Number(i++, key, min: 0) };
+                        p = p with { Gain = Number(i++, key) };
                         break;
                     case "attack":
-                        p = p with { Attack = Number(i++, key, min: 0) };
+                        p = p with { Attack = Number(i++, key) };
                         break;
                     case "decay":
-                        p = p with { Decay = Number(i++, key, min: 0, exclusive: true) };
+                        p = p with { Decay = Number(i++, key) };
                         break;
                     case "sustain":
-                        p = p with { Sustain = Number(i++, key, min: 0) };
-                        if (p.Sustain > 1) throw Fault("sustain must be between 0 and 1");
+                        p = p with { Sustain = Number(i++, key) };
                         break;
                     case "release":
-                        p = p with { Release = Number(i++, key, min: 0) };
+                        p = p with { Release = Number(i++, key) };
                         break;
                     case "vibrato":
                         if (noise) throw Fault("noise has no pitch, so no 'vibrato'");
-                        p = p with { VibratoRate = Number(i++, "vibrato rate", min: 0), VibratoDepth = Number(i++, "vibrato depth", min: 0) };
-                        if (p.VibratoDepth > 12) throw Fault("vibrato depth must be at most 12 semitones");
+                        p = p with { VibratoRate = Number(i++, "vibrato rate"), VibratoDepth = Number(i++, "vibrato depth") };
                         break;
                     case "tremolo":
-                        p = p with { TremoloRate = Number(i++, "tremolo rate", min: 0), TremoloDepth = Number(i++, "tremolo depth", min: 0) };
-                        if (p.TremoloDepth > 1) throw Fault("tremolo depth must be between 0 and 1");
+                        p = p with { TremoloRate = Number(i++, "tremolo rate"), TremoloDepth = Number(i++, "tremolo depth") };
                         break;
                     case "lowpass":
                         var (lp, lpTo) = Glide(ref i, key);
@@ -528,17 +534,16 @@ public sealed class SoundRecipe
                         p = p with { Bandpass = bp, BandpassTo = bpTo };
                         break;
                     case "q":
-                        p = p with { Q = Number(i++, key, min: 0, exclusive: true) };
+                        p = p with { Q = Number(i++, key) };
                         break;
                     case "pan":
-                        p = p with { Pan = Number(i++, key, min: -1) };
-                        if (p.Pan > 1) throw Fault("pan must be between -1 and 1");
+                        p = p with { Pan = Number(i++, key) };
                         break;
                     case "ratio" when !tone:
-                        p = p with { Ratio = Number(i++, key, min: 0, exclusive: true) };
+                        p = p with { Ratio = Number(i++, key) };
                         break;
                     default:
-                        throw Fault(tone ? $"unknown tone option '{key}'" : $"unknown voice option '{key}'");
+                        throw Fault(tone ? $"unknown tone option {Q(key)}" : $"unknown voice option {Q(key)}");
                 }
             }
             return p;
@@ -563,20 +568,24 @@ public sealed class SoundRecipe
             double f;
             if (TryNote(w, out var noteFreq)) f = noteFreq;
             else if (!double.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out f) || !double.IsFinite(f))
-                throw Fault($"'{w}' is not a frequency for '{what}' (a number of Hz or a note like A4)");
+                throw Fault($"{Q(w)} is not a frequency for '{what}' (a number of Hz or a note like A4)");
             if (f <= 0 || f >= SampleRate / 2.0) throw Fault($"{what} must be above 0 and below {SampleRate / 2} Hz");
             return f;
         }
 
-        private double Number(int i, string what, double min, bool exclusive = false)
+        /// <summary>The number of word <paramref name="i"/>, in the range <see cref="RecipeBounds.Ranges"/> gives <paramref name="what"/>.</summary>
+        private double Number(int i, string what)
         {
             if (i >= words.Length) throw Fault($"'{what}' needs a value");
             var w = words[i];
             if (!double.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
-                throw Fault($"'{w}' is not a number for '{what}'");
-            if (exclusive ? v <= min : v < min) throw Fault($"{what} must be {(exclusive ? "above" : "at least")} {min.ToString(CultureInfo.InvariantCulture)}");
+                throw Fault($"{Q(w)} is not a number for '{what}'");
+            var range = RecipeBounds.Ranges[what];
+            if (!range.Holds(v)) throw Fault($"{what} must be {range}");
             return v;
         }
+
+        private static string Q(string word) => $"'{Quote.Excerpt(word, 30)}'";
 
         private double Beats(string s, string token)
         {
@@ -586,12 +595,12 @@ public sealed class SoundRecipe
             {
                 if (!double.TryParse(s[..slash], NumberStyles.Float, CultureInfo.InvariantCulture, out var a)
                     || !double.TryParse(s[(slash + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var b) || b == 0)
-                    throw Fault($"'{s}' is not a length in beats in '{token}'");
+                    throw Fault($"{Q(s)} is not a length in beats in {Q(token)}");
                 v = a / b;
             }
             else if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v))
-                throw Fault($"'{s}' is not a length in beats in '{token}'");
-            if (!double.IsFinite(v) || v <= 0) throw Fault($"the length of '{token}' must be above 0 beats");
+                throw Fault($"{Q(s)} is not a length in beats in {Q(token)}");
+            if (!double.IsFinite(v) || !RecipeBounds.Ranges["beats"].Holds(v)) throw Fault($"the length of {Q(token)} must be {RecipeBounds.Ranges["beats"]}");
             return v;
         }
 
@@ -604,30 +613,54 @@ public sealed class SoundRecipe
         private void Count(int expected)
         {
             if (words.Length < expected) throw Fault($"'{words[0]}' needs a value");
-            if (words.Length > expected) throw Fault($"'{words[0]}' has an extra word '{words[expected]}'");
+            if (words.Length > expected) throw Fault($"'{words[0]}' has an extra word {Q(words[expected])}");
         }
 
         private RecipeException Fault(string message) => new(file, line, message);
 
+        private RecipeException FaultAt(int at, string message) => new(file, at, message);
+
+        /// <summary>Ends a take: its parts, and whether it and the takes before it stay within the bounds.</summary>
+        private void AddTake()
+        {
+            var take = BuildTake();
+            takesLength += take.Length;
+            if (takes.Count > 0 && takesLength > LongestSound)
+                throw Fault($"the takes together would last {Seconds(takesLength)} seconds, more than the {LongestSound} a recipe may hold");
+            takes.Add(take);
+        }
+
+        private static string Seconds(double s) => s < 1e6 ? s.ToString("0.##", CultureInfo.InvariantCulture) : s.ToString("0.#e0", CultureInfo.InvariantCulture);
+
         private TakeParts BuildTake()
         {
             var parts = new List<Part>(tones);
-            double heardEnd = 0, noteEnd = 0;
-            foreach (var t in tones)
+            // where the sound ends, heard to the end of its tails and to the end of its notes, and the lines that say so
+            double heardEnd = 0, noteEnd = 0, sounding = 0;
+            int heardLine = line, noteLine = line;
+            int? overBudget = null;
+            void Ends(double heard, double note, int at)
             {
-                heardEnd = Math.Max(heardEnd, t.Start + t.Duration);
-                noteEnd = Math.Max(noteEnd, t.Start + t.Duration);
+                if (heard > heardEnd) (heardEnd, heardLine) = (heard, at);
+                if (note > noteEnd) (noteEnd, noteLine) = (note, at);
+            }
+            void Sounds(double seconds, int at)
+            {
+                sounding += seconds;
+                if (sounding > RecipeBounds.MostSoundingSeconds) overBudget ??= at;
+            }
+            for (var i = 0; i < tones.Count; i++)
+            {
+                var t = tones[i];
+                Ends(t.Start + t.Duration, t.Start + t.Duration, toneLines[i]);
+                Sounds(t.Duration, toneLines[i]);
             }
             // a rest at the end of a voice's notes still counts: it is part of the tune
-            foreach (var (time, _) in voiceAt.Values)
-            {
-                heardEnd = Math.Max(heardEnd, time);
-                noteEnd = Math.Max(noteEnd, time);
-            }
+            foreach (var (time, _) in voiceAt.Values) Ends(time, time, line);
             for (var k = 0; k < notes.Count; k++)
             {
-                var (voice, start, seconds, freq) = notes[k];
-                noteEnd = Math.Max(noteEnd, start + seconds);
+                var (voice, start, seconds, freq, at) = notes[k];
+                Ends(0, start + seconds, at);
                 foreach (var layer in voices[voice])
                 {
                     var f = Math.Min(freq * layer.Ratio, SampleRate * 0.45);
@@ -635,7 +668,8 @@ public sealed class SoundRecipe
                     var seed = layer.Wave == Wave.Noise ? layer.Seed + Seed(k) : layer.Seed;
                     var part = layer with { Start = start, Duration = seconds + layer.Release, Freq = f, FreqTo = f, Seed = seed };
                     parts.Add(part);
-                    heardEnd = Math.Max(heardEnd, part.Start + part.Duration);
+                    Ends(part.Start + part.Duration, 0, at);
+                    Sounds(part.Duration, at);
                 }
             }
             if (parts.Count == 0)
@@ -643,8 +677,21 @@ public sealed class SoundRecipe
                 if (takes.Count == 0) line = 1;
                 throw Fault(takes.Count == 0 ? "the recipe makes no sound: it has no tones and no notes" : $"take {takes.Count + 1} makes no sound: it has no tones and no notes");
             }
-            if (echoFeedback > 0) heardEnd += echoDelay * Math.Log(0.001) / Math.Log(echoFeedback);
-            var total = length ?? (loop ? noteEnd : heardEnd);
+            if (overBudget is { } budgetLine)
+                throw FaultAt(budgetLine, $"the parts of the take would sound for {Seconds(sounding)} seconds in all, more than the {RecipeBounds.MostSoundingSeconds} a take may make");
+            if (length is { } stated) return new TakeParts(parts, stated, takeRole, takeName, takeOpens);
+            if (loop)
+            {
+                if (noteEnd > LongestSound)
+                    throw FaultAt(noteLine, $"the loop would last {Seconds(noteEnd)} seconds, more than the {LongestSound} a sound may last");
+                return new TakeParts(parts, noteEnd, takeRole, takeName, takeOpens);
+            }
+            if (heardEnd > LongestSound)
+                throw FaultAt(heardLine, $"the sound would ring on for {Seconds(heardEnd)} seconds, more than the {LongestSound} a sound may last; shorten it or give the recipe a 'length'");
+            var total = heardEnd;
+            if (echoFeedback > 0) total += echoDelay * Math.Log(0.001) / Math.Log(echoFeedback);
+            if (total > LongestSound)
+                throw FaultAt(echoLine, $"with its echo the sound would ring on for {Seconds(total)} seconds, more than the {LongestSound} a sound may last; give the recipe a 'length' or the echo less feedback");
             return new TakeParts(parts, total, takeRole, takeName, takeOpens);
         }
 
@@ -725,6 +772,73 @@ public sealed class ClipSamples
         var l = F(Left);
         return new StereoSamples(l, IsMono ? l : F(Right));
     }
+}
+
+/// <summary>
+/// How far a recipe may go: the range of every number it holds, one entry a parameter, and the
+/// bounds of a sound as a whole. A value outside its range, or a sound past a bound, is a fault of
+/// the recipe's line, so nothing a recipe says can make synthesis run out of memory or time.
+/// </summary>
+public static class RecipeBounds
+{
+    /// <summary>The longest a sound may last, the room's tune included: every take, and all takes of a recipe together
+    /// (a take is held as 44,100 floats a second, so a recipe holds at most some 21 MB of samples).</summary>
+    public const double LongestSound = 120;
+
+    /// <summary>The most notes of a take (each pitch of a chord counts); the room's tune has a few hundred.</summary>
+    public const int MostNotes = 10_000;
+
+    /// <summary>The most tone lines of a take.</summary>
+    public const int MostTones = 1_000;
+
+    /// <summary>The most layers of one voice.</summary>
+    public const int MostLayers = 16;
+
+    /// <summary>The most takes of a recipe.</summary>
+    public const int MostTakes = 16;
+
+    /// <summary>How long the parts of one take may sound, added up, which is what synthesising it costs: two hours, some eight times the room's tune.</summary>
+    public const double MostSoundingSeconds = 7200;
+
+    /// <summary>A range of a number: from <see cref="Min"/> (or above it, when <see cref="AboveMin"/>) to <see cref="Max"/>.</summary>
+    public readonly record struct Range(double Min, double Max, bool AboveMin = false, string Unit = "")
+    {
+        public bool Holds(double v) => (AboveMin ? v > Min : v >= Min) && v <= Max;
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"{(AboveMin ? "above" : "at least")} {Min} and at most {Max}{Unit}");
+    }
+
+    /// <summary>Every number a recipe may give, by the name its messages use.</summary>
+    public static readonly IReadOnlyDictionary<string, Range> Ranges = new Dictionary<string, Range>(StringComparer.Ordinal)
+    {
+        // the whole recipe
+        ["length"] = new(0, LongestSound, AboveMin: true, Unit: " seconds"),
+        ["peak"] = new(0, 1, AboveMin: true),
+        ["echo delay"] = new(0, 2, AboveMin: true, Unit: " seconds"),
+        ["echo feedback"] = new(0, 0.9),
+        ["vary"] = new(0, 2, Unit: " semitones"),
+        ["tempo"] = new(10, 2000, Unit: " beats a minute"),
+        // a tone, or a layer of a voice
+        ["at"] = new(0, LongestSound, Unit: " seconds"),
+        ["for"] = new(0, LongestSound, AboveMin: true, Unit: " seconds"),
+        ["gain"] = new(0, 10),
+        ["attack"] = new(0, 30, Unit: " seconds"),
+        ["decay"] = new(0, 60, AboveMin: true, Unit: " seconds"),
+        ["sustain"] = new(0, 1),
+        ["release"] = new(0, 30, Unit: " seconds"),
+        ["vibrato rate"] = new(0, 100, Unit: " Hz"),
+        ["vibrato depth"] = new(0, 12, Unit: " semitones"),
+        ["tremolo rate"] = new(0, 200, Unit: " Hz"),
+        ["tremolo depth"] = new(0, 1),
+        // below 0.1 the band-pass scales its band up without end
+        ["q"] = new(0.1, 100),
+        ["ratio"] = new(0, 32, AboveMin: true),
+        // a note
+        ["beats"] = new(0, 1024, AboveMin: true, Unit: " beats"),
+        // where a layer sounds between the speakers, from the left (-1) to the right (1)
+        ["pan"] = new(-1, 1),
+    };
 }
 
 public sealed class RecipeException(string file, int line, string message) : Exception($"{file}:{line}: {message}")

@@ -42,15 +42,28 @@ public sealed class WavWriter : IDisposable
 
     public static short[] ToPcm(float[] s) => Array.ConvertAll(s, ToPcm);
 
+    /// <summary>Fills in the lengths and closes the file; the file is closed even when that fails.</summary>
     public void Dispose()
     {
-        var bytes = frames * channels * 2;
-        writer.Flush();
-        stream.Seek(4, SeekOrigin.Begin);
-        writer.Write((int)Math.Min(int.MaxValue, 36 + bytes));
-        stream.Seek(40, SeekOrigin.Begin);
-        writer.Write((int)Math.Min(int.MaxValue, bytes));
-        writer.Dispose();
+        try
+        {
+            var bytes = frames * channels * 2;
+            writer.Flush();
+            stream.Seek(4, SeekOrigin.Begin);
+            writer.Write((int)Math.Min(int.MaxValue, 36 + bytes));
+            stream.Seek(40, SeekOrigin.Begin);
+            writer.Write((int)Math.Min(int.MaxValue, bytes));
+            writer.Flush();
+        }
+        finally { Abandon(); }
+    }
+
+    /// <summary>Closes the file as it is, after a write the disk refused: what could not be written is dropped.</summary>
+    public void Abandon()
+    {
+        // The stream's buffer still holds what the disk refused, and closing tries it once more.
+        try { stream.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Writes one mono clip.</summary>

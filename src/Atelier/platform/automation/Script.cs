@@ -22,6 +22,18 @@ public sealed class Script
     public string File { get; }
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
+    /// <summary>The longest one <c>wait</c> may be: an hour of game time.</summary>
+    public const double MaxWaitSeconds = 3600;
+
+    /// <summary>The most frames one <c>frames</c> line may run: an hour of game time at 15 frames a second.</summary>
+    public const int MaxFrames = 54_000;
+
+    /// <summary>The most game time a whole script may take, its waits, frames and taps together: a day.</summary>
+    public const double MaxScriptSeconds = 24 * 3600;
+
+    /// <summary>The game's frame rate, which turns a script's seconds into frames.</summary>
+    private const int FrameRate = 15;
+
     public static Script Load(string path, AssetCatalog assets)
     {
         return Parse(BoundedRead.InputText("--script", path, "the script"), path, assets);
@@ -31,6 +43,8 @@ public sealed class Script
     {
         var known = KnownNames(assets);
         var commands = new List<ScriptCommand>();
+        var shownFile = Quote.Path(file);
+        long frames = 0;
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
@@ -40,30 +54,43 @@ public sealed class Script
             if (line.Length == 0) continue;
             var t = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var n = i + 1;
-            UsageException Bad(string why) => new($"{file}:{n}: {why}: {line}");
-            double Num(string s, double min)
+            UsageException Bad(string why) => new($"{shownFile}:{n}: {why}: {Quote.Excerpt(line)}");
+            string Q(string word) => $"'{Quote.Excerpt(word, 30)}'";
+            double Seconds(string s)
             {
-                if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= min && double.IsFinite(d)) return d;
-                throw Bad($"'{s}' is not a number of at least {min}");
+                if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) && d >= 0 && d <= MaxWaitSeconds)
+                    return d;
+                throw Bad($"{Q(s)} is not a number of seconds from 0 to {MaxWaitSeconds} (an hour)");
+            }
+            int Frames(string s)
+            {
+                if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f <= MaxFrames) return f;
+                throw Bad($"{Q(s)} is not a whole number of frames from 0 to {MaxFrames} (an hour)");
+            }
+            ScriptCommand Timed(ScriptCommand c, long count)
+            {
+                frames += count;
+                if (frames > MaxScriptSeconds * FrameRate) throw Bad($"the script would run for more than {MaxScriptSeconds / 3600} hours of game time");
+                return c;
             }
             string Name(string s, bool element = true)
             {
-                if (!known.Contains(s)) throw Bad($"'{s}' is no element or handler of any screen");
+                if (!known.Contains(s)) throw Bad($"{Q(s)} is no element or handler of any screen");
                 return s;
             }
             ScriptCommand C(ScriptVerb v, string arg = "", string value = "", double num = 0) => new(v, file, n, line, arg, value, num);
             commands.Add((t[0], t.Length) switch
             {
-                ("tap", 2) => C(ScriptVerb.Tap, Name(t[1])),
-                ("wait", 2) => C(ScriptVerb.Wait, num: Num(t[1], 0)),
-                ("frames", 2) => C(ScriptVerb.Frames, num: Math.Floor(Num(t[1], 0))),
+                ("tap", 2) => Timed(C(ScriptVerb.Tap, Name(t[1])), 1),
+                ("wait", 2) when Seconds(t[1]) is var w => Timed(C(ScriptVerb.Wait, num: w), WaitFrames(w, FrameRate)),
+                ("frames", 2) when Frames(t[1]) is var f => Timed(C(ScriptVerb.Frames, num: f), f),
                 ("expect", 3) when t[1] == "showing" => C(ScriptVerb.ExpectShowing, Name(t[2])),
                 ("expect", 3) when t[1] == "hidden" => C(ScriptVerb.ExpectHidden, Name(t[2])),
-                ("expect", 3) when t[1] == "screen" => C(ScriptVerb.ExpectScreen, assets.ScreenNames.Contains(t[2]) ? t[2] : throw Bad($"'{t[2]}' is no screen")),
+                ("expect", 3) when t[1] == "screen" => C(ScriptVerb.ExpectScreen, assets.ScreenNames.Contains(t[2]) ? t[2] : throw Bad($"{Q(t[2])} is no screen")),
                 ("expect", 4) when t[1] == "field" => C(ScriptVerb.ExpectField, t[2], t[3]),
                 ("expect", 4) when t[1] == "toggle" => C(ScriptVerb.ExpectToggle, Name(t[2]), t[3] is "on" or "off" ? t[3] : throw Bad("a toggle is on or off")),
-                ("expect", 4) when t[1] == "store" => C(ScriptVerb.ExpectStore, t[2], int.TryParse(t[3], out _) ? t[3] : throw Bad($"'{t[3]}' is not an integer")),
-                ("advert", 3) when t[1] == "fill" => C(ScriptVerb.AdvertFill, value: AdvertFill.Parse($"{file}:{n}", t[2]).ToString(CultureInfo.InvariantCulture)),
+                ("expect", 4) when t[1] == "store" => C(ScriptVerb.ExpectStore, t[2], int.TryParse(t[3], out _) ? t[3] : throw Bad($"{Q(t[3])} is not an integer")),
+                ("advert", 3) when t[1] == "fill" => C(ScriptVerb.AdvertFill, value: AdvertFill.Parse($"{shownFile}:{n}", t[2]).ToString(CultureInfo.InvariantCulture)),
                 ("advert", 2) when t[1] == "finish" => C(ScriptVerb.AdvertFinish),
                 ("advert", 2) when t[1] == "close" => C(ScriptVerb.AdvertClose),
                 ("screenshot", 2) => C(ScriptVerb.Screenshot, t[1]),
@@ -73,6 +100,9 @@ public sealed class Script
         }
         return new Script(file, commands);
     }
+
+    /// <summary>The frames a wait of so many seconds runs at the frame rate: whole frames, rounded up.</summary>
+    public static int WaitFrames(double seconds, int frameRate) => (int)Math.Ceiling(Math.Round(seconds * frameRate, 6));
 
     private static HashSet<string> KnownNames(AssetCatalog assets)
     {
@@ -88,7 +118,7 @@ public sealed class Script
 }
 
 /// <summary>A failed expectation or a tap that found no control: exit status 1.</summary>
-public sealed class ScriptFailure(ScriptCommand at, string message) : Exception($"{at.File}:{at.Line}: {message} ({at.Text})")
+public sealed class ScriptFailure(ScriptCommand at, string message) : Exception($"{Quote.Path(at.File)}:{at.Line}: {message} ({Quote.Excerpt(at.Text)})")
 {
     public ScriptCommand At { get; } = at;
 }
@@ -120,7 +150,7 @@ public sealed class ScriptRunner(Script script, Game game, TextWriter? log = nul
                     yield return new HostStep.RunFrames(1);
                     break;
                 case ScriptVerb.Wait:
-                    yield return new HostStep.RunFrames((int)Math.Ceiling(Math.Round(c.Number * game.RunSettings.TargetFrameRate, 6)));
+                    yield return new HostStep.RunFrames(Script.WaitFrames(c.Number, game.RunSettings.TargetFrameRate));
                     break;
                 case ScriptVerb.Frames:
                     yield return new HostStep.RunFrames((int)c.Number);
