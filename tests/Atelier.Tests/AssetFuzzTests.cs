@@ -75,7 +75,7 @@ public class AssetFuzzTests(ITestOutputHelper output)
         { "sounds/ketteikuriaon.sound", "role confirm\nsine for 1 freq 400\necho 100 0.99", "sounds/ketteikuriaon.sound:3: ketteikuriaon: echo delay must be above 0 and at most 2 seconds" },
         { "sounds/ketteikuriaon.sound", "role confirm\nsine for 1 freq 400\necho 1 0.999", "sounds/ketteikuriaon.sound:3: ketteikuriaon: echo feedback must be at least 0 and at most 0.9" },
         { "sounds/ketteikuriaon.sound", "role confirm\nsine for 1 freq 400\necho 0.001 0.9999999", "sounds/ketteikuriaon.sound:3: ketteikuriaon: echo feedback must be at least 0 and at most 0.9" },
-        { "sounds/room_theme.sound", "+tempo 1e-300", "sounds/room_theme.sound:73: room_theme: tempo must be at least 10 and at most 2000 beats a minute" },
+        { "sounds/room_theme.sound", "=tempo 80=tempo 1e-300", "sounds/room_theme.sound:15: room_theme: tempo must be at least 10 and at most 2000 beats a minute" },
         { "screens/taitlegamen.layout", "=component banerkoukoku=component velmohomescript", "screens/taitlegamen.layout:4: hint1: velmohomescript needs an element 'hint1', which the layout lacks" },
     };
 

@@ -111,7 +111,7 @@ public class SoundRecipeTests
     [InlineData("vary 3\nsine for 0.1 freq 440", 1, "at most 2")]
     [InlineData("loop\nsine for 0.1 freq 440\nvariant\nsine for 0.1 freq 660", 4, "single take")]
     [InlineData("sine for 0.1 freq 440\nvariant\nlength 0.2", 3, "take 2 makes no sound")]
-    [InlineData("sine for 0.1 freq 440 pan 1.5", 1, "between -1 and 1")]
+    [InlineData("sine for 0.1 freq 440 pan 1.5", 1, "pan must be at least -1 and at most 1")]
     [InlineData("sine for 0.1 freq 440 pan -2", 1, "at least -1")]
     [InlineData("sine for 0.1 freq 440\necho 0.2 0.3 wide", 2, "only 'cross'")]
     [InlineData("sine for 0.1 freq 440\nvariant again\nsine for 0.1 freq 660", 2, "'opening' or 'named NAME'")]
