@@ -14,5 +14,8 @@ public static class Behaviours
         BehaviourKind.Of<velmohomescript>(),
         BehaviourKind.Of<banerkoukoku>(),
         BehaviourKind.Of<kazari>(),
+        BehaviourKind.Of<utusi>(),
+        BehaviourKind.Of<usuku>(),
+        BehaviourKind.Of<kotoba>(),
     };
 }
