@@ -29,6 +29,9 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
     /// <summary>The clear screen's element: the confetti falls over its picture, under its words and button.</summary>
     public const string ClearScreen = "kuriagamen";
 
+    /// <summary>The clear screen's thank-you lines: the confetti fades out round them, so they stay easy to read.</summary>
+    public const string ClearWords = "sunkyutext";
+
     private readonly AdvertPanels adverts = new(painter, assets.Texts);
 
     /// <summary>Canvas font sizes the window's own panels use.</summary>
@@ -44,7 +47,8 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
             {
                 if (!e.IsShowing) continue;
                 DrawElement(e);
-                if (e.Name == ClearScreen) DrawConfetti(decorations.ConfettiFrame);
+                if (e.Name == ClearScreen)
+                    DrawConfetti(decorations.ConfettiFrame, screen.Find(ClearWords) is { IsShowing: true } words ? words.Rect : null);
             }
         if (screen != null)
             foreach (var c in screen.Components)
@@ -99,11 +103,13 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
         painter.Text(word.Text, card, WordFont, WordInk with { A = a });
     }
 
-    private void DrawConfetti(long frame)
+    private void DrawConfetti(long frame, RectF? clearOf)
     {
         foreach (var p in Confetti.At(frame))
         {
-            var c = Painter.Hex(Confetti.Colours[p.Colour]);
+            var fade = clearOf is { } r ? Confetti.Clearance(p, r) : 1;
+            if (fade <= 0) continue;
+            var c = Painter.Hex(Confetti.Colours[p.Colour], fade);
             var (cos, sin) = (MathF.Cos(p.Angle), MathF.Sin(p.Angle));
             switch (p.Shape)
             {

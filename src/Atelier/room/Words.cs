@@ -5,9 +5,9 @@ namespace Atelier;
 /// <summary>
 /// A word for a tap that changes nothing: the locked door says it is locked, the empty picture
 /// slot that something would fit, the blank canvas that it is blank. The word shows near the tap
-/// for about a second and a half with a soft sound. It answers only a tap after which nothing in
-/// the room is shown, hidden or switched, so a tap that does something is never talked over, and
-/// it changes nothing itself: no element, no flag, nothing saved.
+/// with a soft sound for about a second and a half, or until the next tap. It answers only a tap
+/// after which nothing in the room is shown, hidden or switched, so a tap that does something is
+/// never talked over, and it changes nothing itself: no element of the room, no flag, nothing saved.
 /// </summary>
 public sealed class kotoba : Behaviour, IShowsWords
 {
@@ -108,7 +108,14 @@ public sealed class kotoba : Behaviour, IShowsWords
             Game.TapDelivered -= listening;
             return;
         }
-        if (!tap.ChangedNothing || tap.Hit is not { Layer: ScreenLayer.LayerName } hit) return;
+        if (tap.Hit is not { } hit) return;
+        // The next tap that reaches anything takes the word away: it answered the tap before.
+        if (said != null)
+        {
+            said = null;
+            card?.Hide();
+        }
+        if (!tap.ChangedNothing || hit.Layer != ScreenLayer.LayerName) return;
         if (Screen.Controller is not velmohomescript room || Screen.Find(hit.Name) is not { } tapped) return;
         if (WordFor(tapped, room) is not { } key) return;
         said = new Said(key, tap.X, tap.Y, tap.Frame);
