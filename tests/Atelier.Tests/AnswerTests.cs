@@ -49,6 +49,7 @@ public class AnswerTests
         // what, saved progress, taps to get there (the last one is answered), the word
         { "the locked door", Array.Empty<(int, int)>(), "doortap", "word_locked" },
         { "the socket before the button", Array.Empty<(int, int)>(), "tanaititap tana1tap tana1botantukeru", "word_fits" },
+        { "shelf 1's buttons before the chair is moved", new[] { (3, 2) }, "tanaititap tana1tap tana1midoribotantap", "word_nocount" },
         { "the empty place among the paintings", new[] { (5, 1) }, "hungerititap kaigatap kaigaset", "word_hang" },
         { "shelf 4 before the paint set", Array.Empty<(int, int)>(), "tanaititap tana4tap tana4nurietap", "word_colour" },
         { "the TV before the remote", Array.Empty<(int, int)>(), "hidarihe tvhukintap tvuetap tvgamentap", "word_tvoff" },
@@ -79,7 +80,9 @@ public class AnswerTests
         Assert.Equal(word, g.Word);
         var said = g.Screen.Components.OfType<kotoba>().Single();
         Assert.Equal((target.Rect.CenterX, target.Rect.CenterY), (said.Current!.X, said.Current.Y));
-        Assert.Equal(new[] { kotoba.Clip }, g.Audio.Played);
+        // The soft sound with the word; of the room's own, only shelf 1's click, which it always makes.
+        Assert.Equal(kotoba.Clip, g.Audio.Played[^1]);
+        Assert.All(g.RoomSounds, s => Assert.Equal("selecton", s));
         Assert.Equal(before, Shown(g));
         Assert.Equal(flags, g.Room.SetFlags());
         Assert.True(g.Showing(kotoba.Card), what);

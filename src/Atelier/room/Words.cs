@@ -38,6 +38,9 @@ public sealed class kotoba : Behaviour, IShowsWords
         ("sofasukimatap", _ => "word_reach"),
         ("tvgamentap", _ => "word_tvoff"),
         ("kakudaiparettotap", _ => "word_palette"),
+        // Shelf 1's buttons click, but count nothing until the chair has been moved.
+        ("tana1midoribotantap", r => r.isuidou ? null : "word_nocount"),
+        ("tana1kurobotantap", r => r.isuidou ? null : "word_nocount"),
         // Done with, or empty.
         ("sinbuntap", _ => "word_nothing"),
         ("kaiga1tap", _ => "word_still"),
