@@ -14,8 +14,6 @@ public static class Behaviours
         BehaviourKind.Of<velmohomescript>(),
         BehaviourKind.Of<banerkoukoku>(),
         BehaviourKind.Of<kazari>(),
-        BehaviourKind.Of<utusi>(),
-        BehaviourKind.Of<usuku>(),
-        BehaviourKind.Of<kotoba>(),
+        BehaviourKind.Of<kotae>(),
     };
 }

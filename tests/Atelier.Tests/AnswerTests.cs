@@ -24,7 +24,7 @@ public class AnswerTests
 
     /// <summary>Every element's own shown flag, but the word's own card.</summary>
     private static Dictionary<string, bool> Shown(TestGame g) =>
-        g.Screen.Elements.Where(e => e.Name != kotoba.Card).ToDictionary(e => e.Name, e => e.Shown);
+        g.Screen.Elements.Where(e => e.Name != TapWords.Card).ToDictionary(e => e.Name, e => e.Shown);
 
     [Fact]
     public void EveryWordIsInBothLanguagesAndEveryPictureThatAnswersIsInTheRoom()
@@ -32,7 +32,7 @@ public class AnswerTests
         var texts = TestGame.Assets.Texts;
         var room = TestGame.Assets.Screen("gamegamen");
         var handlers = room.Elements.SelectMany(e => e.Taps).ToHashSet();
-        foreach (var (tapped, _) in kotoba.Table)
+        foreach (var (tapped, _) in TapWords.Table)
         {
             if (handlers.Contains(tapped)) continue;
             // A picture drawn like something to press: it takes the tap and runs no handler.
@@ -78,20 +78,20 @@ public class AnswerTests
         g.Tap(steps[^1]);
 
         Assert.Equal(word, g.Word);
-        var said = g.Screen.Components.OfType<kotoba>().Single();
+        var said = g.Screen.Components.OfType<kotae>().Single().Words;
         Assert.Equal((target.Rect.CenterX, target.Rect.CenterY), (said.Current!.X, said.Current.Y));
         // The soft sound with the word; of the room's own, only shelf 1's click, which it always makes.
-        Assert.Equal(kotoba.Clip, g.Audio.Played[^1]);
+        Assert.Equal(TapWords.Clip, g.Audio.Played[^1]);
         Assert.All(g.RoomSounds, s => Assert.Equal("selecton", s));
         Assert.Equal(before, Shown(g));
         Assert.Equal(flags, g.Room.SetFlags());
-        Assert.True(g.Showing(kotoba.Card), what);
+        Assert.True(g.Showing(TapWords.Card), what);
         // It goes after about a second and a half, and nothing was saved meanwhile.
-        g.Frames(kotoba.ShownFrames - 1);
+        g.Frames(TapWords.ShownFrames - 1);
         Assert.Equal(word, g.Word);
         g.Frames();
         Assert.Null(g.Word);
-        Assert.False(g.Showing(kotoba.Card));
+        Assert.False(g.Showing(TapWords.Card));
         Assert.Equal(2, g.Store.GetInt("saved0"));
         Assert.Equal(saved.Length + 1, Enumerable.Range(0, 21).Count(k => g.Store.GetInt("saved" + k) != 0));
     }
@@ -150,14 +150,19 @@ public class AnswerTests
     [Fact]
     public void ABoxsCloseUpShowsWhatItsPanelHoldsAndStillReadsItWhileItOpens()
     {
-        var g = Room((13, 1), (17, 1), (8, 0), (11, 1));
+        // Before the TV's numbers are seen, 4 2 0 opens nothing: the box's close-up shows them all the same.
+        var g = Room((13, 1), (11, 1));
         TapAll(g, "hidarihe hidari2tunohakoititap hidarihako2tap hidarihako2uptap");
-        var copies = g.Screen.Elements.Where(e => utusi.SourceOf(e.Name) is { } s && s.StartsWith("hidarihako2")).ToList();
-        Assert.Equal(30, copies.Count);
+        var copies = g.Screen.Elements.Where(e => LockInput.SourceOf(e.Name) is { } s && s.StartsWith("hidarihako2")).ToList();
+        Assert.Equal(3, copies.Count);
         Assert.All(copies, c => Assert.False(c.Shown));
-        TapAll(g, "hidarihako2hidaribotantap hidarihako2mannakabotantap hidarihako2migibotantap");
-        Assert.All(copies, c => Assert.Equal(g[utusi.SourceOf(c.Name)!].Shown, c.Shown));
-        Assert.Equal(3, copies.Count(c => c.Shown));
+        for (var k = 0; k < 5; k++) g.Tap("hidarihako2hidaribotantap");
+        for (var k = 0; k < 3; k++) g.Tap("hidarihako2mannakabotantap");
+        g.Tap("hidarihako2migibotantap");
+        Assert.True(g.Showing("hidarihako2hidaribotan4") && g.Showing("hidarihako2mannakabotan2") && g.Showing("hidarihako2migibotan0"));
+        Assert.All(copies, c => Assert.True(c.Shown, c.Name));
+        g.Tap("hidarihako2hidaribotantap");
+        Assert.False(g["hidarihako2up.entered.hidarihako2hidaribotan4"].Shown);
         g.Tap("hidarihakonyuryokumodoru");
         Assert.All(copies, c => Assert.False(c.Shown));
 
@@ -174,7 +179,7 @@ public class AnswerTests
     public void TheRoomsControlsDimUnderAFoundCardAndAHintButNotForABlink()
     {
         var g = Room((13, 1), (14, 1), (3, 2), (4, 2), (5, 2));
-        var dim = g.Screen.Components.OfType<usuku>().Single();
+        var dim = g.Screen.Components.OfType<kotae>().Single().Dimming;
         float Title() => dim.Strength(g["hud.title"]);
         // A press of shelf 2 holds the cover for 0.3 s: the controls stay as they are.
         TapAll(g, "tanaititap tana2tap tana2tatebotantap");
@@ -186,12 +191,12 @@ public class AnswerTests
         TapAll(g, "tanakobetukaramodoru tanaitimodoru");
         // A found item's card: after a moment the arrows, the round buttons and the back tab dim.
         TapAll(g, "hungerititap boutap");
-        g.Frames(usuku.DelayFrames + usuku.FadeFrames + 1);
-        Assert.Equal(usuku.DimmedAlpha, Title(), 3);
-        Assert.Equal(usuku.DimmedAlpha, g["hud.title"].Color.A, 3);
-        Assert.Equal(usuku.DimmedAlpha, g["bgmon"].Color.A, 3);
+        g.Frames(DimmedControls.DelayFrames + DimmedControls.FadeFrames + 1);
+        Assert.Equal(DimmedControls.DimmedAlpha, Title(), 3);
+        Assert.Equal(DimmedControls.DimmedAlpha, g["hud.title"].Color.A, 3);
+        Assert.Equal(DimmedControls.DimmedAlpha, g["bgmon"].Color.A, 3);
         var back = g.Screen.ControlsOf("hungeritimodoru").Single(c => c.IsShowing);
-        Assert.Equal(usuku.DimmedAlpha, dim.Strength(back), 3);
+        Assert.Equal(DimmedControls.DimmedAlpha, dim.Strength(back), 3);
         g.FileFound();
         g.Frames();
         Assert.Equal(1, Title());
@@ -199,9 +204,9 @@ public class AnswerTests
         g.Tap("hungeritimodoru");
         // A hint: the room beneath dims, the hint's own close control does not.
         AdvertSteps.WatchForHint(g);
-        g.Frames(usuku.DelayFrames + usuku.FadeFrames + 1);
-        Assert.Equal(usuku.DimmedAlpha, Title(), 3);
-        Assert.Equal(usuku.DimmedAlpha, dim.Strength(g.Screen.Elements.Last(e => e.IsShowing && e.Layout.Key == "left")), 3);
+        g.Frames(DimmedControls.DelayFrames + DimmedControls.FadeFrames + 1);
+        Assert.Equal(DimmedControls.DimmedAlpha, Title(), 3);
+        Assert.Equal(DimmedControls.DimmedAlpha, dim.Strength(g.Screen.Elements.Last(e => e.IsShowing && e.Layout.Key == "left")), 3);
         var close = g.Screen.ControlsOf("hintkesu").Single(c => c.IsShowing);
         Assert.Equal(1, dim.Strength(close));
     }

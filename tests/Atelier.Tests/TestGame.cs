@@ -30,10 +30,10 @@ public sealed class TestGame
     public SceneObject this[string name] => Screen.Get(name);
 
     /// <summary>The sounds played so far, without the soft one a word comes with.</summary>
-    public List<string> RoomSounds => Audio.Played.Where(c => c != kotoba.Clip).ToList();
+    public List<string> RoomSounds => Audio.Played.Where(c => c != TapWords.Clip).ToList();
 
     /// <summary>The text key of the word the room is answering a tap with now, or null.</summary>
-    public string? Word => Screen.Components.OfType<kotoba>().FirstOrDefault()?.Current?.Key;
+    public string? Word => Screen.Components.OfType<kotae>().FirstOrDefault()?.Words.Current?.Key;
     public bool Showing(string name) => Screen.Get(name).IsShowing;
 
     /// <summary>Runs before each frame the test steps, as a host's own bookkeeping would.</summary>

@@ -29,7 +29,7 @@ public sealed partial class velmohomescript
     {
         get
         {
-            if (!AnyGotPanelShowing()) return false;
+            if (!uwagaki.Shown || !AnyGotPanelShowing()) return false;
             // Not yet seen by a frame update: it came in this very frame.
             return gotPanelSince < 0 || Game.FrameNumber - gotPanelSince < GotPanelSettleFrames;
         }
@@ -46,7 +46,7 @@ public sealed partial class velmohomescript
     {
         // Cards are shown by the sequences, which step after this update: a card seen here for
         // the first time came in on the frame before.
-        if (!AnyGotPanelShowing()) gotPanelSince = -1;
+        if (!uwagaki.Shown || !AnyGotPanelShowing()) gotPanelSince = -1;
         else if (gotPanelSince < 0) gotPanelSince = Game.FrameNumber - 1;
         // Single precision on purpose: 0.05 steps land just past 0 and 2, never on them, which is
         // what makes the opening fade 20 frames and each half of the ending fade 41.

@@ -6,17 +6,19 @@ namespace Atelier;
 /// What the player has entered into a lock, shown where the lock's own panel is not, and never
 /// more than the lock itself holds:
 /// <list type="bullet">
-/// <item>an element named "view.entered.SOURCE" shows exactly when the element SOURCE is shown,
-/// so a box's close-up shows the letters, dials, buttons or bars its panel holds (while the box
-/// opens, the panel has gone and the box still reads what opened it);</item>
+/// <item>an element named "view.entered.SOURCE" shows exactly when the element SOURCE is shown, so
+/// a box's close-up shows the letters, dials, buttons or bars its panel holds: while the box opens
+/// the panel has gone, and the box still reads what opened it;</item>
 /// <item>the press-order locks (the shelves' two orders and the paintings) count in flags, not in
 /// elements: each shows the presses its order has taken so far, one mark a press, while one of
 /// its views is in sight. A wrong press starts the order afresh, and so do the marks.</item>
 /// </list>
 /// It only shows and hides its own elements: no rule of the room reads them.
 /// </summary>
-public sealed class utusi : Behaviour
+public sealed class LockInput(Screen screen)
 {
+    private Screen Screen => screen;
+
     public const string Entered = ".entered.";
 
     /// <summary>A press-order lock: the views it is worked in, how many presses it has taken, and its marks.</summary>
@@ -48,8 +50,7 @@ public sealed class utusi : Behaviour
         return 0;
     }
 
-    private (SceneObject Copy, SceneObject Source)[] copies = Array.Empty<(SceneObject, SceneObject)>();
-    private (PressOrder Order, SceneObject[] Views, SceneObject[] Marks)[] orders = Array.Empty<(PressOrder, SceneObject[], SceneObject[])>();
+    private Plan plan = new(Array.Empty<(int, int)>(), Array.Empty<(PressOrder, int[], int[])>());
 
     /// <summary>The element an "entered" copy shows, from its name, or null for any other element.</summary>
     public static string? SourceOf(string element)
@@ -58,38 +59,65 @@ public sealed class utusi : Behaviour
         return at < 0 ? null : element[(at + Entered.Length)..];
     }
 
-    protected internal override void OnScreenStarted()
+    /// <summary>Where in a layout the copies and the orders' views and marks are, worked out once per layout.</summary>
+    private sealed record Plan((int Copy, int Source)[] Copies, (PressOrder Order, int[] Views, int[] Marks)[] Orders);
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ScreenLayout, Plan> Plans = new();
+
+    private static Plan PlanOf(ScreenLayout layout)
     {
-        copies = Screen.Elements.Select(e => (e, SourceOf(e.Name) is { } s ? Screen.Find(s) : null))
-            .Where(p => p.Item2 != null).Select(p => (p.e, p.Item2!)).ToArray();
+        var at = new Dictionary<string, int>();
+        for (var i = 0; i < layout.Elements.Count; i++) at.TryAdd(layout.Elements[i].Name, i);
+        var copies = new List<(int, int)>();
+        for (var i = 0; i < layout.Elements.Count; i++)
+            if (SourceOf(layout.Elements[i].Name) is { } s && at.TryGetValue(s, out var source)) copies.Add((i, source));
         // A layout without an order's views or marks shows nothing for it.
-        orders = PressOrders
-            .Select(o => (o, o.Views.Select(Screen.Find).OfType<SceneObject>().ToArray(),
-                Enumerable.Range(1, o.Length).Select(k => Screen.Find(o.Marks + k)).OfType<SceneObject>().ToArray()))
+        var orders = PressOrders
+            .Select(o => (o, o.Views.Where(at.ContainsKey).Select(v => at[v]).ToArray(),
+                Enumerable.Range(1, o.Length).Select(k => o.Marks + k).Where(at.ContainsKey).Select(m => at[m]).ToArray()))
             .Where(o => o.Item2.Length > 0 && o.Item3.Length == o.o.Length)
             .ToArray();
+        return new Plan(copies.ToArray(), orders);
+    }
+
+    public void Start()
+    {
+        plan = Plans.GetValue(Screen.Layout, PlanOf);
         Apply();
     }
 
-    protected internal override void OnFrameEnd() => Apply();
+    public void FrameEnd() => Apply();
+
+    // What the elements were last worked out from, and whether a press order was in sight then:
+    // an order's counters change without any element changing, but only while it is in sight.
+    private int appliedVersion = -1;
+    private bool orderInSight;
 
     private void Apply()
     {
-        foreach (var (copy, source) in copies)
-        {
-            if (source.Shown) copy.Show();
-            else copy.Hide();
-        }
-        if (Screen.Controller is not velmohomescript room) return;
-        foreach (var (order, views, marks) in orders)
-        {
-            var inSight = views.Any(v => v.IsShowing);
-            var taken = inSight ? order.Taken(room, Screen.RunningSequenceNames) : 0;
-            for (var k = 0; k < marks.Length; k++)
+        var changed = Screen.Version != appliedVersion;
+        if (!changed && !orderInSight) return;
+        var e = Screen.Elements;
+        if (changed)
+            foreach (var (copy, source) in plan.Copies)
             {
-                if (k < taken) marks[k].Show();
-                else marks[k].Hide();
+                if (e[source].Shown) e[copy].Show();
+                else e[copy].Hide();
             }
-        }
+        orderInSight = false;
+        if (Screen.Controller is velmohomescript room)
+            foreach (var (order, views, marks) in plan.Orders)
+            {
+                var inSight = false;
+                foreach (var v in views) inSight |= e[v].IsShowing;
+                orderInSight |= inSight;
+                var taken = inSight ? order.Taken(room, Screen.RunningSequenceNames) : 0;
+                for (var k = 0; k < marks.Length; k++)
+                {
+                    if (k < taken) e[marks[k]].Show();
+                    else e[marks[k]].Hide();
+                }
+            }
+        appliedVersion = Screen.Version;
     }
 }

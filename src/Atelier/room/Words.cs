@@ -9,8 +9,11 @@ namespace Atelier;
 /// after which nothing in the room is shown, hidden or switched, so a tap that does something is
 /// never talked over, and it changes nothing itself: no element of the room, no flag, nothing saved.
 /// </summary>
-public sealed class kotoba : Behaviour, IShowsWords
+public sealed class TapWords(Game game, Screen screen, Func<bool> discarded)
 {
+    private Game Game => game;
+    private Screen Screen => screen;
+
     /// <summary>Game frames a word stays: about a second and a half at 15.</summary>
     public const int ShownFrames = 22;
 
@@ -86,7 +89,7 @@ public sealed class kotoba : Behaviour, IShowsWords
     /// <summary>The word said last, while it is still in sight.</summary>
     public Said? Current => said is { } s && Game.FrameNumber - s.Frame < ShownFrames ? s : null;
 
-    protected internal override void OnScreenStarted()
+    public void Start()
     {
         card = Screen.Find(Card);
         card?.Hide();
@@ -94,7 +97,7 @@ public sealed class kotoba : Behaviour, IShowsWords
         Game.TapDelivered += listening;
     }
 
-    protected internal override void OnFrameEnd()
+    public void FrameEnd()
     {
         if (said != null && Current == null)
         {
@@ -106,7 +109,7 @@ public sealed class kotoba : Behaviour, IShowsWords
 
     private void OnTap(DeliveredTap tap)
     {
-        if (IsDiscarded)
+        if (discarded())
         {
             Game.TapDelivered -= listening;
             return;
@@ -124,7 +127,7 @@ public sealed class kotoba : Behaviour, IShowsWords
         said = new Said(key, tap.X, tap.Y, tap.Frame);
         card?.SetColor(1, 1, 1, 1);
         card?.Show();
-        if (Screen.Clips.TryGetValue(Clip, out var clip)) GetSoundPlayer().PlayOnce(clip);
+        if (Screen.Clips.TryGetValue(Clip, out var clip)) Screen.Sound.PlayOnce(clip);
     }
 
     public SpokenWord? WordAt(long frame)
