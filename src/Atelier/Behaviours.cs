@@ -14,5 +14,6 @@ public static class Behaviours
         BehaviourKind.Of<velmohomescript>(),
         BehaviourKind.Of<banerkoukoku>(),
         BehaviourKind.Of<kazari>(),
+        BehaviourKind.Of<kotae>(),
     };
 }

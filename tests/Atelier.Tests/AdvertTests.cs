@@ -142,8 +142,9 @@ public class AdvertTests
         g.Audio.Played.Clear();
         g.Tap("douga");
         Assert.Equal(0, g.Screen.RunningSequences);
+        Assert.Equal("word_nohint", g.Word);
         g.Wait(6);
-        Assert.Equal(new[] { "ketteikuriaon" }, g.Audio.Played);
+        Assert.Equal(new[] { "ketteikuriaon" }, g.RoomSounds);
         Assert.Null(g.House.Overlay);
         Assert.False(g.Room.zengamenhint);
         Assert.DoesNotContain(AdvertSteps.HintElements, e => g[e].Shown);

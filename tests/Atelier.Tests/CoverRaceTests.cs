@@ -29,7 +29,7 @@ public class CoverRaceTests
         Assert.True(g.Showing("hungerbouarikaiganasi"));
         // The stick is still there to take, and taking it works as ever.
         g.Tap("boutap");
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.True(g.Showing("bouaikon"));
         Assert.True(g.Showing("hungerbounasikaiganasi"));
         NoRuleBroken(g);
@@ -61,11 +61,11 @@ public class CoverRaceTests
 
         // A save now keeps the code paper and the smartphone, and the box still opens.
         g.Tap("save");
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.Equal((1, 1, 0), (store.GetInt("saved2"), store.GetInt("saved9"), store.GetInt("saved10")));
         g.Tap("hidarihaoko1botan16tap");
         g.Until(() => g.Showing("enoguget"), "the paints");
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.True(g.Showing("enoguaikon"));
         NoRuleBroken(g);
     }
@@ -104,7 +104,7 @@ public class CoverRaceTests
         g["kagiget"].Show();
         g.Tap("hintkesu");
         Assert.True(g.Showing("uwagaki"));
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.True(g.Showing("kagiaikon"));
         Assert.False(g.Showing("uwagaki"));
     }

@@ -29,8 +29,10 @@ public class EndingTests
         }
         g.Audio.Played.Clear();
         g.Tap("doortap");
+        Assert.Equal("word_locked", g.Word);
         g.Wait(3);
-        Assert.Empty(g.Audio.Played);
+        Assert.Empty(g.RoomSounds);
+        Assert.Null(g.Word);
         Assert.True(g.Audio.MusicPlaying);
         Assert.False(g.Showing("uwagaki"));
         Assert.False(g.Showing("syoumendooropen"));

@@ -62,4 +62,15 @@ public class FeedbackTests
         Assert.All(before.Zip(after), p => Assert.True(p.Second.Y > p.First.Y || p.Second.Y < 0, $"{p.First} then {p.Second}"));
         Assert.All(Confetti.At(5000), p => Assert.InRange(p.Y, -40, 1080 + 40));
     }
+
+    [Fact]
+    public void ConfettiFadesOutOverTheThankYouLines()
+    {
+        var words = new RectF(206, 150, 308, 400);
+        ConfettiPiece At(float x, float y) => new(x, y, 10, 0, 0, 0);
+        Assert.Equal(0, Confetti.Clearance(At(360, 300), words));
+        Assert.Equal(0, Confetti.Clearance(At(200, 300), words));
+        Assert.InRange(Confetti.Clearance(At(206 - 30, 300), words), 0.01f, 0.99f);
+        Assert.Equal(1, Confetti.Clearance(At(100, 700), words));
+    }
 }

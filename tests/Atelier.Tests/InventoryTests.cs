@@ -135,7 +135,8 @@ public class InventoryTests
         g.Audio.Played.Clear();
         g.Tap("parettokakudai");
         Assert.True(g.Showing(face), @case);
-        Assert.Equal(sound == null ? Array.Empty<string>() : new[] { sound }, g.Audio.Played);
+        Assert.Equal(sound == null ? Array.Empty<string>() : new[] { sound }, g.RoomSounds);
+        Assert.Equal(sound == null ? "word_palette" : null, g.Word);
         Assert.Equal(face == "parettoura", g.Room.parettouramita);
         if (face == "parettoenogukakudai")
         {

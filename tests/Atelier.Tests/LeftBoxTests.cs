@@ -121,7 +121,7 @@ public class LeftBoxTests
         LockOpening.Span(rec, "hidari2tunohakoup", 0);
         Assert.All(Pattern, b => Assert.True(g[$"hidarihako1botan{b}"].Shown)); // left pressed behind the closed panel
 
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.True(g.Showing("enoguaikon"));
         Assert.False(g.Showing("uwagaki"));
         g.Tap("hidarikobetuupmodoru");
@@ -259,7 +259,7 @@ public class LeftBoxTests
         LockOpening.Span(rec, "siyougorimokon", LockOpening.Found);
         Assert.True(g["hidarihako2migibotan0"].Shown);
 
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.True(g.Showing("enogusetaikon"));
         Assert.False(g.Showing("parettoenoguaikon"));
         Assert.False(g.Showing("hudeget"));

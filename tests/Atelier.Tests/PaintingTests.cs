@@ -23,7 +23,7 @@ public class PaintingTests
     private static void RestartRoom(TestGame g)
     {
         g.Tap("save");
-        g.Tap("uwagaki");
+        g.FileFound();
         g.Tap("gototitletap");
         g.Tap("titleheyes");
         g.Until(() => g.Screen.Name == "taitlegamen", "the title");
@@ -166,7 +166,8 @@ public class PaintingTests
         Assert.True(g.Showing("kaigaupari"));
         g.Audio.Played.Clear();
         g.Tap($"kaiga{painting}tap");
-        Assert.Equal(sound == null ? new string[0] : new[] { sound }, g.Audio.Played);
+        Assert.Equal(sound == null ? new string[0] : new[] { sound }, g.RoomSounds);
+        Assert.Equal(sound == null ? "word_still" : null, g.Word);
         Assert.False(g.Showing("uwagaki"));
         Assert.Equal(0, g.Screen.RunningSequences);
         Assert.Equal(painting == 4, g.Showing("kaiga4hazureru"));
@@ -201,7 +202,8 @@ public class PaintingTests
         }
         g.Audio.Played.Clear();
         g.Tap("kaigaset");
-        Assert.Equal(hangs ? new[] { "karuimonookuoto" } : new string[0], g.Audio.Played);
+        Assert.Equal(hangs ? new[] { "karuimonookuoto" } : new string[0], g.RoomSounds);
+        Assert.Equal(hangs ? null : "word_hang", g.Word);
         Assert.Equal(hangs, g.Showing("kaigaupari") && g.Showing("siyougokaiga"));
         Assert.Equal(!hangs, g.Showing("kaigaupnasi") && g.Showing("kaigaaikon"));
     }
@@ -232,7 +234,7 @@ public class PaintingTests
             {
                 g.Tap("boutap");
                 Assert.True(g.Showing("bouget") && g.Showing("uwagaki"));
-                g.Tap("uwagaki");
+                g.FileFound();
                 Assert.True(g.Showing("bouaikon"));
             }
             else

@@ -62,7 +62,7 @@ public class SavingTests
         var g = new TestGame(store).EnterRoom();
         g.Give("kagi");
         g.Tap("save");
-        g.Tap("uwagaki");
+        g.FileFound();
         var flushes = store.Flushes;
         g.Select("kagi");
         g.Tap("doortap");
@@ -118,7 +118,7 @@ public class SavingTests
         Assert.False(g.Showing("saveendtext"));
         Assert.True(g.Showing("savesippai") && g.Showing("uwagaki"));
         Assert.Equal(reason == null ? Array.Empty<string>() : new[] { reason }, reasons.Where(g.Showing));
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.False(g.Showing("savesippai") || g.Showing("uwagaki"));
         Assert.DoesNotContain(reasons, g.Showing);
         g.Tap("hidarihe");

@@ -169,7 +169,8 @@ public class ShelfTests
         if (other != null) g.Select(other);
         g.Audio.Played.Clear();
         g.Tap("tana1botantukeru");
-        Assert.Equal(selected ? new[] { "swicthon" } : new string[0], g.Audio.Played);
+        Assert.Equal(selected ? new[] { "swicthon" } : new string[0], g.RoomSounds);
+        Assert.Equal(selected ? null : "word_fits", g.Word);
         Assert.Equal(new[] { after }, TitleAndStartTests.WallViews.Where(g.Showing));
         Assert.Equal(selected, g.Showing("tana1botanari") && g.Showing("tanaupbotanari") && g.Showing("siyougobotan"));
         Assert.Equal(!selected, g.Showing("tana1") && g.Showing("tanaup") && g.Showing("botanaikon"));
@@ -260,7 +261,7 @@ public class ShelfTests
         Assert.True(g.Showing(panel) && g.Showing(openView.Replace("itemari", "itemnasi")) && g.Showing("uwagaki"));
         Assert.False(g.Showing(openView));
         Assert.Equal(new[] { "itemgetnado", "dooropen", "itemgetnado" }, g.Audio.Played.Skip(g.Audio.Played.Count - 3));
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.True(g.Showing(icon!));
         Assert.False(g.Showing("uwagaki") || g.Showing(panel));
     }
@@ -493,7 +494,8 @@ public class ShelfTests
         }
         g.Audio.Played.Clear();
         g.Tap("tana4nurietap");
-        Assert.Equal(selected ? new[] { "ayasiioto" } : new string[0], g.Audio.Played);
+        Assert.Equal(selected ? new[] { "ayasiioto" } : new string[0], g.RoomSounds);
+        Assert.Equal(selected ? null : "word_colour", g.Word);
         Assert.Equal(selected, g.Room.tana4irotuketa);
         Assert.Equal(selected, g.Showing("tana4ironurigo") && g.Showing("tanaupironurigo") && g.Showing("syoumenironurigo"));
         Assert.Equal(!selected, g.Showing("tana4") && g.Showing("tanaupbotanari") && g.Showing("syoumenbounasikaigaari"));

@@ -43,7 +43,7 @@ public class SofaBoxCanvasTests
         Assert.True(g.Showing("kaigaget") && g.Showing("danboolopenitemnasi") && g.Showing("uwagaki"));
         Assert.False(g.Showing("danboolopenitemari"));
         Assert.Equal(new[] { "cutteroto", "karuimonookuoto", "itemgetnado" }, g.Audio.Played);
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.True(g.Showing("kaigaaikon"));
         g.Tap("danboolitimodoru");
         Assert.False(g.Showing("danboolopenitemnasi"));
@@ -95,7 +95,9 @@ public class SofaBoxCanvasTests
         Assert.True(g.Showing(closeup));
         g.Audio.Played.Clear();
         g.Tap(use);
-        Assert.Empty(g.Audio.Played);
+        // Nothing of the room's own: only a word, with its soft sound.
+        Assert.Empty(g.RoomSounds);
+        Assert.NotNull(g.Word);
         Assert.True(g.Showing(closeup) && g.Showing(item + "aikon"));
         Assert.False(g.Showing("uwagaki"));
         Assert.False(g.Room.suujiekaita);
@@ -115,7 +117,8 @@ public class SofaBoxCanvasTests
         g.Audio.Played.Clear();
         g.Tap("sofatap");
         Assert.Equal(opens, g.Showing("sofasitaup"));
-        Assert.Empty(g.Audio.Played);
+        Assert.Empty(g.RoomSounds);
+        Assert.Equal(opens ? null : stickUsed ? "word_nothing" : "word_dark", g.Word);
     }
 
     [Fact]
@@ -146,7 +149,7 @@ public class SofaBoxCanvasTests
         Assert.True(g.Showing("sumahoget") && g.Showing("sofasitaboudake") && g.Showing("uwagaki"));
         Assert.False(g.Showing("sofasitabouidougo"));
         Assert.Equal("itemgetnado", g.Audio.Played[^1]);
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.True(g.Showing("sumahoaikon") && g.Showing("sofasitaboudake"));
         g.Tap("sofamodoru");
         Assert.False(g.Showing("sofasitaboudake"));

@@ -109,7 +109,7 @@ public class SwitchTests
         Assert.False(g.Screen.Sound.IsPlaying);
         Assert.Empty(g.Audio.Played);
         g.Tap("douga");
-        Assert.Equal(new[] { "ketteikuriaon" }, g.Audio.Played);
+        Assert.Equal(new[] { "ketteikuriaon" }, g.RoomSounds);
 
         g.Tap("bgmbotantap");
         Assert.True(g.Showing("bgmon"));
@@ -123,7 +123,7 @@ public class SwitchTests
         g.Select("kagi");
         g.Tap("doortap");
         g.Wait(1);
-        Assert.Equal(new[] { "ketteikuriaon", "kagiakeruoto", "dooropen" }, g.Audio.Played);
+        Assert.Equal(new[] { "ketteikuriaon", "kagiakeruoto", "dooropen" }, g.RoomSounds);
         Assert.False(g.Audio.MusicPlaying);
     }
 

@@ -118,7 +118,7 @@ public class TableLockTests
         LockOpening.Span(rec, "tableupsinbunnasi", 15);
         LockOpening.Span(rec, "angouget", 15);
 
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.True(g.Showing("angouaikon"));
         Assert.False(g.Showing("angouget"));
         Assert.False(g.Showing("uwagaki"));
@@ -128,9 +128,10 @@ public class TableLockTests
         g.Tap("tableitimodoru");
         Assert.False(g.Showing("tableupsinbunnasi"));
         g.Tap("tabletap");
-        before = g.Audio.Played.Count;
+        before = g.RoomSounds.Count;
         g.Tap("sinbuntap");
-        Assert.Equal(before, g.Audio.Played.Count);
+        Assert.Equal(before, g.RoomSounds.Count);
+        Assert.Equal("word_nothing", g.Word);
         Assert.True(g.Showing("tableup"));
         Assert.False(g.Showing("uwagaki"));
         Assert.Equal(0, g.Screen.RunningSequences);
@@ -144,7 +145,8 @@ public class TableLockTests
         g.Tap("migihe");
         g.Tap("tabletap");
         g.Tap("sinbuntap");
-        Assert.Empty(g.Audio.Played);
+        Assert.Empty(g.RoomSounds);
+        Assert.Equal("word_nothing", g.Word);
         Assert.True(g.Showing("tableup"));
         Assert.False(g.Showing("tableupangou"));
         Assert.False(g.Showing("uwagaki"));
@@ -161,7 +163,7 @@ public class TableLockTests
         LockOpening.AssertBoxOpening(rec, "tablehakonyuryoku", "tableup", "tablehakoopenitemari", "tablehakoopenitemnasi", "kagiget");
         Assert.True(g["alfabet4n"].Shown); // the wheels stay as they were behind the closed panel
 
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.True(g.Showing("kagiaikon"));
         Assert.False(g.Showing("uwagaki"));
         g.Tap("tableitimodoru");

@@ -28,6 +28,12 @@ public sealed class TestGame
     public startscript Title => (startscript)Screen.Controller;
 
     public SceneObject this[string name] => Screen.Get(name);
+
+    /// <summary>The sounds played so far, without the soft one a word comes with.</summary>
+    public List<string> RoomSounds => Audio.Played.Where(c => c != TapWords.Clip).ToList();
+
+    /// <summary>The text key of the word the room is answering a tap with now, or null.</summary>
+    public string? Word => Screen.Components.OfType<kotae>().FirstOrDefault()?.Words.Current?.Key;
     public bool Showing(string name) => Screen.Get(name).IsShowing;
 
     /// <summary>Runs before each frame the test steps, as a host's own bookkeeping would.</summary>
@@ -51,6 +57,16 @@ public sealed class TestGame
                 ?? throw new InvalidOperationException($"nothing to tap for {name} on {Screen.Name}");
         Game.QueueTap(e.Rect.CenterX, e.Rect.CenterY);
         Frames();
+    }
+
+    /// <summary>
+    /// Taps the cover the way a player files a found item: once its card has been in sight long
+    /// enough to take the tap (a card takes none in its first 0.4 s).
+    /// </summary>
+    public void FileFound()
+    {
+        Until(() => !Room.GotPanelSettling, "the found item's card to take a tap", 30);
+        Tap("uwagaki");
     }
 
     /// <summary>Steps frames until the condition holds, failing with what was awaited.</summary>

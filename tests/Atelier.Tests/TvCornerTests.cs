@@ -103,7 +103,7 @@ public class TvCornerTests
         LockOpening.Span(rec, "tvhukinup", 0);
         Assert.True(g["bar4takasa3"].Shown); // the bars stand as they were behind the closed panel
 
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.True(g.Showing("botanaikon"));
         Assert.False(g.Showing("uwagaki"));
         g.Tap("tvuesitaupmodoru");
@@ -155,7 +155,8 @@ public class TvCornerTests
         g.Tap("tvuetap");
         g.Audio.Played.Clear();
         g.Tap("tvgamentap");
-        Assert.Empty(g.Audio.Played);
+        Assert.Empty(g.RoomSounds);
+        Assert.Equal("word_tvoff", g.Word);
         Assert.True(g.Showing("tvup"));
         Assert.False(g.Showing("tvpiramid"));
         Assert.False(g.Showing("tvtikyu"));

@@ -80,7 +80,7 @@ public class WallAndCoverTests
         var g = new TestGame().EnterRoom();
         g["uwagaki"].Show();
         foreach (var p in panels) g[p].Show();
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.False(g.Showing("uwagaki"));
         foreach (var p in panels) Assert.False(g.Showing(p), p);
         foreach (var i in icons) Assert.True(g.Showing(i), i);
@@ -93,7 +93,7 @@ public class WallAndCoverTests
         g.Give("parettoenogu");
         g["uwagaki"].Show();
         g["hudeget"].Show();
-        g.Tap("uwagaki");
+        g.FileFound();
         Assert.False(g.Showing("parettoenoguaikon"));
         Assert.True(g.Showing("enogusetaikon"));
     }

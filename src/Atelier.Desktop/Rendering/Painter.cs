@@ -165,6 +165,16 @@ public sealed unsafe class Painter(FontSet fonts, SDL_Renderer* renderer)
         SDL_RenderTexture(renderer, texture, &src, &dst);
     }
 
+    /// <summary>How wide one line of text is in canvas units at a font size in canvas units.</summary>
+    public float TextWidth(string line, float fontSize)
+    {
+        var glyphScale = GlyphScale > 0 ? GlyphScale : Box.Scale;
+        var pixelSize = (int)MathF.Round(fontSize * glyphScale);
+        if (pixelSize <= 0 || Box.Scale <= 0) return 0;
+        var font = fonts.At(pixelSize);
+        return TextLayout.Width(line, cp => font.Advance(cp)) / glyphScale;
+    }
+
     /// <summary>
     /// A text word-wrapped to the rectangle's width and centred on its height; the font size is
     /// in canvas units. Lines are placed on whole pixels so the glyphs stay sharp.

@@ -29,6 +29,9 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
     /// <summary>The clear screen's element: the confetti falls over its picture, under its words and button.</summary>
     public const string ClearScreen = "kuriagamen";
 
+    /// <summary>The clear screen's thank-you lines: the confetti fades out round them, so they stay easy to read.</summary>
+    public const string ClearWords = "sunkyutext";
+
     private readonly AdvertPanels adverts = new(painter, assets.Texts);
     private readonly QuitPanel quit = new(painter, assets.Texts);
 
@@ -45,8 +48,12 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
             {
                 if (!e.IsShowing) continue;
                 DrawElement(e);
-                if (e.Name == ClearScreen) DrawConfetti(decorations.ConfettiFrame);
+                if (e.Name == ClearScreen)
+                    DrawConfetti(decorations.ConfettiFrame, screen.Find(ClearWords) is { IsShowing: true } words ? words.Rect : null);
             }
+        if (screen != null)
+            foreach (var c in screen.Components)
+                if (c is IShowsWords words && words.WordAt(game.FrameNumber) is { } word) DrawWord(word, screen.Layout.Width);
         adverts.DrawBanner(house?.BannerShowing);
         if (house?.Overlay is { } overlay) adverts.DrawOverlay(overlay, house);
         if (game.Layers.Quit.IsAsking) quit.Draw(game.Layers.Quit);
@@ -71,11 +78,40 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
         painter.Outline(r, PressRing with { A = 0.95f * strength }, width, radius);
     }
 
-    private void DrawConfetti(long frame)
+    private static readonly Rgba WordCard = Painter.Hex(0xfbf6ea, 0.96f);
+    private static readonly Rgba WordEdge = Painter.Hex(0x4a3426, 0.5f);
+    private static readonly Rgba WordInk = Painter.Hex(0x4a3426);
+    private const float WordFont = 26;
+
+    /// <summary>
+    /// A word the room says about a tap: a paper card just above where the tap landed (below it
+    /// near the top), kept inside the room's view, fading at its end.
+    /// </summary>
+    private void DrawWord(SpokenWord word, float canvasWidth)
+    {
+        var lines = word.Text.Split('\n');
+        var width = lines.Max(l => painter.TextWidth(l, WordFont)) + 2 * 22;
+        width = Math.Min(width, canvasWidth - 24);
+        var height = lines.Length * WordFont * 1.3f + 2 * 14;
+        var x = Math.Clamp(word.X - width / 2, 12, canvasWidth - 12 - width);
+        var above = word.Y - 56 - height;
+        var y = above >= 116 ? above : word.Y + 56;
+        y = Math.Min(y, 1068 - height);
+        var card = new RectF(x, y, width, height);
+        var a = word.Strength;
+        painter.Fill(card with { X = card.X + 3, Y = card.Y + 4 }, Painter.Hex(0x4a3426, 0.18f * a), 16);
+        painter.Fill(card, WordCard with { A = WordCard.A * a }, 16);
+        painter.Outline(card, WordEdge with { A = WordEdge.A * a }, Math.Max(1.5f, 2.5f * painter.Box.Scale), 16);
+        painter.Text(word.Text, card, WordFont, WordInk with { A = a });
+    }
+
+    private void DrawConfetti(long frame, RectF? clearOf)
     {
         foreach (var p in Confetti.At(frame))
         {
-            var c = Painter.Hex(Confetti.Colours[p.Colour]);
+            var fade = clearOf is { } r ? Confetti.Clearance(p, r) : 1;
+            if (fade <= 0) continue;
+            var c = Painter.Hex(Confetti.Colours[p.Colour], fade);
             var (cos, sin) = (MathF.Cos(p.Angle), MathF.Sin(p.Angle));
             switch (p.Shape)
             {

@@ -91,4 +91,12 @@ public static class Confetti
     }
 
     private static float Mod(float a, float m) => a - m * MathF.Floor(a / m);
+
+    /// <summary>How far a piece falls beside a rectangle it must not cover: 0 on it, up to 1 a little way off.</summary>
+    public static float Clearance(ConfettiPiece p, RectF r, float margin = 28)
+    {
+        var dx = Math.Max(0, Math.Max(r.X - p.X, p.X - (r.X + r.W)));
+        var dy = Math.Max(0, Math.Max(r.Y - p.Y, p.Y - (r.Y + r.H)));
+        return Math.Clamp((MathF.Sqrt(dx * dx + dy * dy) - p.Size) / margin, 0, 1);
+    }
 }

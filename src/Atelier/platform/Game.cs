@@ -121,6 +121,9 @@ public sealed class Game
 
     internal void RequestScreen(string name) => requestedScreen ??= name;
 
+    /// <summary>Whether another screen has been asked for and replaces this one at the end of the frame.</summary>
+    internal bool ScreenRequested => requestedScreen != null;
+
     private void LoadNow(string name)
     {
         var layout = Assets.Screen(name);

@@ -22,6 +22,9 @@ public sealed record DeliveredTap(long Frame, float X, float Y, string? Screen, 
 
     /// <summary>The advert panel's close control took it.</summary>
     public bool ClosedAdvert => Hit is { Layer: AdvertLayer.LayerName, IsControl: true };
+
+    /// <summary>Nothing on the screen was shown, hidden, recoloured or switched by it, and no other screen was asked for.</summary>
+    public bool ChangedNothing { get; init; }
 }
 
 /// <summary>One layer of what the player sees, able to take taps.</summary>
@@ -236,8 +239,10 @@ public sealed class TapLayers
             if (!layer.IsUp) continue;
             var hit = layer.HitTest(x, y);
             if (hit == null && !layer.CoversAll) continue;
+            var before = (game.Screen, game.Screen?.Version);
             layer.Deliver(x, y);
-            return new DeliveredTap(frame, x, y, screen, hit);
+            var unchanged = game.Screen != null && (game.Screen, game.Screen.Version) == before && !game.ScreenRequested;
+            return new DeliveredTap(frame, x, y, screen, hit) { ChangedNothing = unchanged };
         }
         return new DeliveredTap(frame, x, y, screen, null);
     }

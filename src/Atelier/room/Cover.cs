@@ -14,8 +14,40 @@ public sealed partial class velmohomescript
 
     public SceneObject bouget, angouget, botanget, cutterget, kaigaget, parettoget, sumahoget, enoguget, rimokonget, hudeget, kagiget;
 
+    /// <summary>Frames a found item's card takes no tap after it comes into sight: 0.4 s.</summary>
+    public const int GotPanelSettleFrames = 6;
+
+    // The frame a found item's card came into sight, or -1 while none is showing.
+    private long gotPanelSince = -1;
+
+    /// <summary>
+    /// Whether a found item's card came into sight less than 0.4 s ago. A card usually comes
+    /// seconds after the tap that opened its lock; a tap meant for what was in sight just before
+    /// must not land on the card's cover and file the item unseen.
+    /// </summary>
+    public bool GotPanelSettling
+    {
+        get
+        {
+            if (!uwagaki.Shown || !AnyGotPanelShowing()) return false;
+            // Not yet seen by a frame update: it came in this very frame.
+            return gotPanelSince < 0 || Game.FrameNumber - gotPanelSince < GotPanelSettleFrames;
+        }
+    }
+
+    private bool AnyGotPanelShowing()
+    {
+        foreach (var p in GotPanels)
+            if (p.IsShowing) return true;
+        return false;
+    }
+
     protected internal override void OnFrame()
     {
+        // Cards are shown by the sequences, which step after this update: a card seen here for
+        // the first time came in on the frame before.
+        if (!uwagaki.Shown || !AnyGotPanelShowing()) gotPanelSince = -1;
+        else if (gotPanelSince < 0) gotPanelSince = Game.FrameNumber - 1;
         // Single precision on purpose: 0.05 steps land just past 0 and 2, never on them, which is
         // what makes the opening fade 20 frames and each half of the ending fade 41.
         if (!uwagakikaisiji)
@@ -57,6 +89,7 @@ public sealed partial class velmohomescript
 
     public void uwagakitap()
     {
+        if (GotPanelSettling) return;
         // Each found item's panel goes, and its icon takes its place in the bar. The brush's
         // panel offers the paint set: the palette with paint it is made from leaves the bar.
         foreach (var item in ProgressTable.Items)

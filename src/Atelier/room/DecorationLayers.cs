@@ -40,15 +40,25 @@ public static class DecorationLayers
         // The door-open view draws the front wall as it was when the door opened.
         ("bou", r => !r.Found("bou")),
         ("botan", r => r.Place("botan") == ItemPlace.UsedUp),
-        ("kaiga", r => r.Place("kaiga") == ItemPlace.UsedUp),
         ("iro4", r => r.Flag("tana4irotuketa")),
+        // The painting from the cardboard box, hung beside the others: shut, then swung open on
+        // its hinge over the zigzag arrow once the order has been tapped.
+        ("kaiga", r => r.Place("kaiga") == ItemPlace.UsedUp && !r.Flag("gizayajirusimita")),
+        ("kaiga4aki", r => r.Flag("gizayajirusimita")),
         // The left wall: the two boxes, the TV and the little box in its stand.
         ("hako1aki", r => r.Found("enogu")),
         ("hako2aki", r => r.Found("enoguset")),
         ("tvtuku", r => r.Flag("tvsuujimita")),
         ("tvdaiaki", r => r.Found("botan")),
-        // The table's small box with the letter lock.
+        // The table: the newspaper lies flat over the code paper, then put aside once it is found;
+        // the small box with the letter lock stands open once the key is taken.
+        ("sinbun", r => !r.Found("angou")),
+        ("sinbunyoketa", r => r.Found("angou")),
         ("tablehakoaki", r => r.Found("kagi")),
+        // The art cart's pots stand open and dripping once the paint set has been used.
+        ("nure", r => r.Flag("suujiekaita") || r.Flag("tana4irotuketa")),
+        // The stick, used to pull the smartphone out, stays under the sofa.
+        ("sofabou", r => r.Place("bou") == ItemPlace.UsedUp),
         // The palette's turn-over mark, while turning it over still shows its back.
         ("urakaesu", r => r.Place("bou") != ItemPlace.UsedUp),
     };

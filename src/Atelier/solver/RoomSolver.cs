@@ -155,8 +155,10 @@ public sealed class RoomSolver
         game.RunFrame();
     }
 
+    // A found item's card that has just come takes no tap yet: a player looks at it first.
     private bool Busy => game.Screen is { } s && (SequencesRunning(s) || game.House?.Overlay != null
-        || s.Controller is velmohomescript { uwagakiend: true } or velmohomescript { uwagakikaisiji: false });
+        || s.Controller is velmohomescript { uwagakiend: true } or velmohomescript { uwagakikaisiji: false }
+        or velmohomescript { GotPanelSettling: true });
 
     // The clear screen's own sequence is no wait: the room is done by then.
     private static bool SequencesRunning(Screen s)
