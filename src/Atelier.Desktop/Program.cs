@@ -11,12 +11,13 @@ public static class Program
         Diagnostics.StartupTrace.MainEntered = DateTime.UtcNow;
         if (OperatingSystem.IsWindows()) WindowsConsole.Connect(() => StoreFolder(args));
         BundleLibraries.Register();
+        Pictures.MemoryRelief.LimitArenas();
+        if (!WantsWindow(args)) return Launcher.Run(args, () => new Window.WindowHost(Console.Error), Console.Out, Console.Error);
         // Skia is slow to start on its first picture; start it now, while the launcher reads
         // the layouts and the window opens.
-        Pictures.MemoryRelief.LimitArenas();
         Pictures.PngFiles.WarmUpInBackground();
+        // no picture of this window's size is kept yet: the SVG reader is started while the window opens
         if (!Window.OpeningSizeMemory.HasPicturesFor(Pictures.RasterCache.Default())) Pictures.SvgRasterizer.WarmUpInBackground();
-        if (!WantsWindow(args)) return Launcher.Run(args, () => new Window.WindowHost(Console.Error), Console.Out, Console.Error);
         Window.WindowIcon.Prepare();
         return Window.MainThreadWindow.Run(window => Launcher.Run(args, () => new Window.WindowHost(Console.Error, window), Console.Out, Console.Error));
     }

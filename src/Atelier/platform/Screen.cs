@@ -5,6 +5,10 @@ public sealed class Screen
 {
     private readonly Dictionary<string, SceneObject> byName = new();
     private readonly List<SceneObject> elements = new();
+    // The elements that catch taps, topmost first, with their rectangles beside them: a tap (and
+    // the solver and random taps make hundreds of thousands) reads only these.
+    private readonly SceneObject[] catchers;
+    private readonly RectF[] catcherRects;
     private readonly Dictionary<string, List<SceneObject>> byHandler = new();
     private readonly SceneObject[] controls;
     private int showingControlsVersion = -1;
@@ -49,6 +53,8 @@ public sealed class Screen
             }
         }
         controls = elements.Where(e => e.IsControl).ToArray();
+        catchers = elements.Where(e => e.CatchesTaps).Reverse().ToArray();
+        catcherRects = Array.ConvertAll(catchers, e => e.Rect);
         foreach (var (name, _) in layout.Components)
         {
             var kind = BehaviourKind.Named(name)!;
@@ -97,12 +103,9 @@ public sealed class Screen
     /// <summary>The topmost showing element under the point that catches taps.</summary>
     public SceneObject? HitTest(float x, float y)
     {
-        for (var i = elements.Count - 1; i >= 0; i--)
-        {
-            var e = elements[i];
-            if (!e.CatchesTaps || !e.Rect.Contains(x, y) || !e.IsShowing) continue;
-            return e;
-        }
+        var rects = catcherRects;
+        for (var i = 0; i < rects.Length; i++)
+            if (rects[i].Contains(x, y) && catchers[i].IsShowing) return catchers[i];
         return null;
     }
 

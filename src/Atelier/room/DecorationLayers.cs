@@ -153,8 +153,17 @@ public sealed partial class velmohomescript
         long key = 0;
         for (var i = 0; i < ProgressFlags.Count; i++)
             if (ProgressFlags[i].IsSet(this)) key |= 1L << i;
-        for (var i = 0; i < Items.Count; i++)
-            key |= (long)PlaceOf(i) << (ProgressFlags.Count + 2 * i);
-        return key;
+        // an item's place is which of its elements show: read again only once an element has changed
+        if (Screen.Version != placesVersion)
+        {
+            placeBits = 0;
+            for (var i = 0; i < Items.Count; i++)
+                placeBits |= (long)PlaceOf(i) << (ProgressFlags.Count + 2 * i);
+            placesVersion = Screen.Version;
+        }
+        return key | placeBits;
     }
+
+    private long placeBits;
+    private int placesVersion = -1;
 }
