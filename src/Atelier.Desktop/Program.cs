@@ -1,6 +1,6 @@
-using Atelier.Platform;
+using Atelier.Engine.Files;
+using Atelier.Engine.Store;
 using Atelier.Launch;
-using Atelier.Platform.Automation;
 
 namespace Atelier.Desktop;
 

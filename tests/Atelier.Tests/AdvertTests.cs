@@ -1,5 +1,6 @@
 using System.Reflection;
-using Atelier.Platform;
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Scene;
 
 namespace Atelier.Tests;
 

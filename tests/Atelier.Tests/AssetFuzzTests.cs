@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
+using Atelier.Engine.Layouts;
 using Atelier.Launch;
-using Atelier.Platform;
 using Xunit.Abstractions;
 
 namespace Atelier.Tests;

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Atelier.Platform;
+using Atelier.Engine.Store;
 using Xunit.Abstractions;
 
 namespace Atelier.Tests;

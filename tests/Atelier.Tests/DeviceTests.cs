@@ -1,8 +1,10 @@
+using Atelier.Automation;
 using Atelier.Desktop.Input;
 using Atelier.Desktop.Window;
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Store;
+using Atelier.Engine.Timing;
 using Atelier.Launch;
-using Atelier.Platform;
-using Atelier.Platform.Automation;
 using SDL;
 using static SDL.SDL3;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json.Nodes;
-using Atelier.Platform;
+using Atelier.Engine.Store;
 
 namespace Atelier.Tests;
 

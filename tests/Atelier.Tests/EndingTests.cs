@@ -1,4 +1,5 @@
-using Atelier.Platform;
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Store;
 
 namespace Atelier.Tests;
 

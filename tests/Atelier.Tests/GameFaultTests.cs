@@ -1,5 +1,6 @@
 using System.Reflection;
-using Atelier.Platform;
+using Atelier.Engine.Store;
+using Atelier.Engine.Timing;
 
 namespace Atelier.Tests;
 

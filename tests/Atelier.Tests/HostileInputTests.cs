@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
 using System.Text;
+using Atelier.Automation;
+using Atelier.Engine.Files;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Sound;
 using Atelier.Launch;
-using Atelier.Platform;
-using Atelier.Platform.Automation;
 
 namespace Atelier.Tests;
 

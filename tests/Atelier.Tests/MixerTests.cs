@@ -1,4 +1,6 @@
-using Atelier.Platform;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Sound;
+using Atelier.Engine.Timing;
 
 namespace Atelier.Tests;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
-using Atelier.Platform;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Store;
 
 namespace Atelier.Tests;
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Atelier.Platform;
+using Atelier.Engine.Store;
 
 namespace Atelier.Tests;
 

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Atelier.Platform;
+using Atelier.Engine.Store;
 
 namespace Atelier.Tests;
 

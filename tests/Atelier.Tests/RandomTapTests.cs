@@ -1,5 +1,4 @@
-using Atelier.Platform.Automation;
-using Atelier.Solving;
+using Atelier.Automation;
 using Xunit.Abstractions;
 
 namespace Atelier.Tests;

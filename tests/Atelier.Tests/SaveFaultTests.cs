@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Runtime.Versioning;
-using System.Text.RegularExpressions;
-using Atelier.Platform;
+using Atelier.Engine.Store;
 using Xunit.Abstractions;
 
 namespace Atelier.Tests;

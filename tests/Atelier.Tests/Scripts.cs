@@ -1,5 +1,4 @@
 using Atelier.Launch;
-using Atelier.Platform.Automation;
 
 namespace Atelier.Tests;
 

@@ -1,6 +1,5 @@
-using Atelier.Platform;
-using Atelier.Platform.Automation;
-using Atelier.Solving;
+using Atelier.Automation;
+using Atelier.Engine.Store;
 
 namespace Atelier.Tests;
 

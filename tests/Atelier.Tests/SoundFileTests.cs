@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Atelier.Platform;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Sound;
 
 namespace Atelier.Tests;
 

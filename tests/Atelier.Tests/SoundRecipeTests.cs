@@ -1,4 +1,5 @@
-using Atelier.Platform;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Sound;
 
 namespace Atelier.Tests;
 

@@ -1,6 +1,5 @@
-using System.Diagnostics;
 using System.Runtime.Versioning;
-using Atelier.Platform;
+using Atelier.Engine.Store;
 
 namespace Atelier.Tests;
 

@@ -1,6 +1,7 @@
 using Atelier.Desktop.Input;
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Scene;
 using Atelier.Launch;
-using Atelier.Platform;
 
 namespace Atelier.Tests;
 

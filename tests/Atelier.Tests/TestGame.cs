@@ -1,4 +1,9 @@
-using Atelier.Platform;
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Scene;
+using Atelier.Engine.Sound;
+using Atelier.Engine.Store;
+using Atelier.Engine.Timing;
 
 namespace Atelier.Tests;
 

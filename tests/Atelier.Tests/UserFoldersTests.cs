@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Atelier.Desktop;
 using Atelier.Desktop.Pictures;
-using Atelier.Platform;
+using Atelier.Engine.Store;
 
 namespace Atelier.Tests;
 

@@ -1,5 +1,6 @@
-using Atelier.Platform;
-using Atelier.Platform.Automation;
+using Atelier.Automation;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Store;
 
 namespace Atelier.Tests;
 

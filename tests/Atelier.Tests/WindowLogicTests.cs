@@ -3,7 +3,7 @@ using Atelier.Desktop.Input;
 using Atelier.Desktop.Pictures;
 using Atelier.Desktop.Rendering;
 using Atelier.Desktop.Window;
-using Atelier.Platform;
+using Atelier.Engine.Scene;
 
 namespace Atelier.Tests;
 

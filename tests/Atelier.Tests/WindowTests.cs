@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Atelier.Platform;
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Scene;
 
 namespace Atelier.Tests;
 

@@ -1,6 +1,11 @@
+using Atelier.Automation;
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Files;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Sound;
+using Atelier.Engine.Store;
+using Atelier.Engine.Timing;
 using Atelier.Launch;
-using Atelier.Platform;
-using Atelier.Platform.Automation;
 
 namespace Atelier.Fuzzing;
 
@@ -97,8 +102,8 @@ public static class FuzzTargets
     {
         var path = Path.Combine(FreshFolder("script"), "fuzz.script");
         File.WriteAllBytes(path, input);
-        Platform.Automation.Script script;
-        try { script = Platform.Automation.Script.Load(path, Assets.Value); }
+        Automation.Script script;
+        try { script = Automation.Script.Load(path, Assets.Value); }
         catch (UsageException e) { return Refused(e.Message); }
         var game = NewGame(Assets.Value);
         var frames = 600;

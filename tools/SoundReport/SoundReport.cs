@@ -13,7 +13,13 @@
 //    step of the music where it stops, starts or changes screen.
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Atelier.Platform;
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Files;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Scene;
+using Atelier.Engine.Sound;
+using Atelier.Engine.Store;
+using Atelier.Engine.Timing;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;

@@ -6,7 +6,13 @@
 // level before the quit to silence, and the largest step between two samples there beside the
 // largest step anywhere before.
 using System.Globalization;
-using Atelier.Platform;
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Files;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Scene;
+using Atelier.Engine.Sound;
+using Atelier.Engine.Store;
+using Atelier.Engine.Timing;
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const int SR = SoundRecipe.SampleRate;

@@ -13,7 +13,13 @@ using System.Diagnostics;
 using System.Globalization;
 using Atelier.Desktop.Pictures;
 using Atelier.Desktop.Window;
-using Atelier.Platform;
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Files;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Scene;
+using Atelier.Engine.Sound;
+using Atelier.Engine.Store;
+using Atelier.Engine.Timing;
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length < 3) { Console.Error.WriteLine("usage: PictureTimes.cs ASSETS SCREEN [--before] WxH..."); return 2; }

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using Atelier.Platform;
+using Atelier.Engine.Sound;
+using Atelier.Engine.Timing;
 using SDL;
 using static SDL.SDL3;
 

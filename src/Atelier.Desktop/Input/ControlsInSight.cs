@@ -1,4 +1,5 @@
-using Atelier.Platform;
+using Atelier.Engine.Scene;
+using Atelier.Engine.Timing;
 
 namespace Atelier.Desktop.Input;
 

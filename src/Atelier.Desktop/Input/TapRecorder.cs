@@ -1,5 +1,6 @@
 using System.Globalization;
-using Atelier.Platform;
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Scene;
 
 namespace Atelier.Desktop.Input;
 
@@ -72,7 +73,7 @@ public sealed class TapRecorder : IDisposable
         // a pause longer than a script's longest wait is written as several waits
         for (var left = gap; left > 0;)
         {
-            var part = Math.Min(left, (long)(Atelier.Platform.Automation.Script.MaxWaitSeconds * frameRate));
+            var part = Math.Min(left, (long)(Atelier.Automation.Script.MaxWaitSeconds * frameRate));
             Write($"wait {WaitFor(part, frameRate)}");
             left -= part;
         }

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Atelier.Desktop.Window;
-using Atelier.Platform;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Scene;
 using SDL;
 using static SDL.SDL3;
 

@@ -35,11 +35,11 @@ public sealed class RasterCache
 
     public static RasterCache Default()
     {
-        if (Atelier.Platform.UserFolders.Cache() is { } own) return new RasterCache(own, DefaultCap); // Windows, macOS
+        if (Atelier.Engine.Store.UserFolders.Cache() is { } own) return new RasterCache(own, DefaultCap); // Windows, macOS
         // Without a folder of the player's the game keeps no cache rather than one in the current folder.
         string? root;
-        try { root = Atelier.Platform.UserFolders.Linux("XDG_CACHE_HOME", ".cache"); }
-        catch (Atelier.Platform.NoUserFolderException) { root = null; }
+        try { root = Atelier.Engine.Store.UserFolders.Linux("XDG_CACHE_HOME", ".cache"); }
+        catch (Atelier.Engine.Store.NoUserFolderException) { root = null; }
         return new RasterCache(root == null ? null : Path.Combine(root, "atelier"), DefaultCap);
     }
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Atelier.Desktop.Window;
-using Atelier.Platform;
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Scene;
 
 namespace Atelier.Desktop.Rendering;
 

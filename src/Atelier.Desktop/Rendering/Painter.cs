@@ -1,6 +1,7 @@
 using System.Numerics;
 using Atelier.Desktop.Window;
-using Atelier.Platform;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Scene;
 using SDL;
 using static SDL.SDL3;
 

@@ -1,5 +1,5 @@
-using Atelier.Platform;
 using Atelier.Desktop.Window;
+using Atelier.Engine.Scene;
 
 namespace Atelier.Desktop.Rendering;
 

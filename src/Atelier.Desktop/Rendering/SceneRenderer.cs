@@ -1,7 +1,8 @@
 using System.Numerics;
-using Atelier.Desktop.Input;
 using Atelier.Desktop.Pictures;
-using Atelier.Platform;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Scene;
+using Atelier.Engine.Timing;
 
 namespace Atelier.Desktop.Rendering;
 

@@ -1,4 +1,4 @@
-using Atelier.Platform;
+using Atelier.Engine.Scene;
 
 namespace Atelier.Desktop.Window;
 

@@ -51,7 +51,7 @@ public static class OpeningSizeMemory
 {
     private const string FileName = "window-size";
 
-    private static string? Folder(RasterCache cache) => Atelier.Platform.UserFolders.Progress() ?? cache.Folder;
+    private static string? Folder(RasterCache cache) => Atelier.Engine.Store.UserFolders.Progress() ?? cache.Folder;
 
     public static WindowMemory? Recall(RasterCache cache)
     {

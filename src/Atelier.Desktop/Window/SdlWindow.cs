@@ -34,7 +34,7 @@ public sealed unsafe class SdlWindow : IDisposable
             throw new WindowUnavailable("no window can be opened: DISPLAY is not set (--headless runs without one)");
         SDL_SetHint(SDL_HINT_APP_NAME, Title);
         // The X11 class and Wayland app id by which the desktop finds the game's menu entry and icon.
-        SDL_SetHint(SDL_HINT_APP_ID, Atelier.Platform.UserFolders.AppId);
+        SDL_SetHint(SDL_HINT_APP_ID, Atelier.Engine.Store.UserFolders.AppId);
         // Without a Wayland session there is no use asking for one (it only complains on standard error).
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))

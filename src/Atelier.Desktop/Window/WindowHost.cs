@@ -1,7 +1,8 @@
+using Atelier.Automation;
 using Atelier.Desktop.Audio;
-using Atelier.Platform;
+using Atelier.Engine.Sound;
+using Atelier.Engine.Timing;
 using Atelier.Launch;
-using Atelier.Platform.Automation;
 
 namespace Atelier.Desktop.Window;
 

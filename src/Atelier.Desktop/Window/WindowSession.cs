@@ -1,12 +1,16 @@
 using System.Diagnostics;
+using Atelier.Automation;
 using Atelier.Desktop.Audio;
 using Atelier.Desktop.Diagnostics;
 using Atelier.Desktop.Input;
 using Atelier.Desktop.Pictures;
 using Atelier.Desktop.Rendering;
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Layouts;
+using Atelier.Engine.Scene;
+using Atelier.Engine.Sound;
+using Atelier.Engine.Timing;
 using Atelier.Launch;
-using Atelier.Platform;
-using Atelier.Platform.Automation;
 using SDL;
 using static SDL.SDL3;
 

@@ -1,0 +1,386 @@
+using System.Globalization;
+using System.Text;
+using Atelier.Engine.Files;
+using Atelier.Engine.Scene;
+
+namespace Atelier.Engine.Layouts;
+
+/// <summary>
+/// Reads a screen layout. The format, line by line (# starts a comment):
+/// <code>
+/// # note                        a comment: a hash followed by a space
+/// screen gamegamen              the screen's name
+/// controller velmohomescript    the controller class, bound to the screen when it loads
+/// component banerkoukoku        a further component started with the screen
+/// canvas 720 1280               the canvas in units
+/// music room_theme              the background music of the screen's sound player (a recipe)
+/// clip selecton tick            a SoundClip field of the controller and its recipe
+/// name attributes...            an element; indentation by two spaces nests it in the line above
+/// </code>
+/// Element attributes: <c>at X Y W H</c> (canvas units; without it an element fills its parent),
+/// <c>picture A.svg [B.svg ...]</c> (layers, drawn in order), <c>text "…"</c> or <c>text @key</c>,
+/// <c>font SIZE</c>, <c>color #rrggbb[aa]</c>, <c>align left|center|right</c>, <c>fill #rrggbb[aa]</c>,
+/// <c>radius R</c>, <c>alpha A</c>, <c>hidden</c>, <c>passthrough</c> (takes no taps),
+/// <c>tap HANDLER [HANDLER ...]</c>, <c>toggle GROUP ICON</c>, <c>key escape|left|right</c>, and for a family
+/// <c>grid COLUMNS DX DY</c>. A family is a name with one range in braces, <c>alfabet1{a..z}</c> or
+/// <c>botan{1..16}</c>: one element per member, where <c>{}</c> in an attribute stands for the member
+/// and <c>{i}</c> for its place from 0. Ranges work in tap lists too: <c>tap save saved{0..20}</c>.
+/// Every number has a range (<see cref="Ranges"/>): the canvas 1 to 10,000 units a side; an element
+/// at most twice the canvas from its corner and at most twice its size; a font above 0 and at most
+/// 1,000; a radius at most the canvas's longer side; an alpha 0 to 1; a grid 1 to 500 whole columns,
+/// its steps at most the canvas's size. A screen makes at most 100,000 elements and taps in all.
+/// </summary>
+public static class LayoutParser
+{
+    private static readonly HashSet<string> Keywords = new()
+    {
+        "at", "picture", "text", "font", "color", "align", "fill", "radius", "alpha",
+        "hidden", "passthrough", "tap", "toggle", "key", "grid",
+    };
+
+    /// <summary>The most members a family may have: the largest in the game has 26, and a range of millions is a typo.</summary>
+    public const int MaxFamily = 500;
+
+    private const string FamilyPlaceholder = "(family)";
+
+    /// <summary>The most elements and tap bindings a screen may make, its families expanded: the room makes a few thousand.</summary>
+    public const int MaxNames = 100_000;
+
+    /// <summary>A range of a layout's number, in canvas units unless said.</summary>
+    private readonly record struct Range(float Min, float Max, bool AboveMin = false, bool Whole = false)
+    {
+        public bool Holds(float v) => float.IsFinite(v) && (AboveMin ? v > Min : v >= Min) && v <= Max && (!Whole || v == MathF.Floor(v));
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"{(Whole ? "a whole number " : "")}{(AboveMin ? "above" : "from")} {Min} {(AboveMin ? "and at most" : "to")} {Max}");
+    }
+
+    /// <summary>The range of every number of a layout, by what it is, for a canvas of that size.</summary>
+    private static Range Ranges(string what, ScreenLayout s) => what switch
+    {
+        "canvas" => new(1, 10_000),
+        "at x" => new(-2 * s.Width, 2 * s.Width),
+        "at y" => new(-2 * s.Height, 2 * s.Height),
+        "width" => new(0, 2 * s.Width),
+        "height" => new(0, 2 * s.Height),
+        "font" => new(0, 1000, AboveMin: true),
+        "radius" => new(0, Math.Max(s.Width, s.Height)),
+        "alpha" => new(0, 1),
+        "grid columns" => new(1, MaxFamily, Whole: true),
+        "grid dx" => new(-s.Width, s.Width),
+        "grid dy" => new(-s.Height, s.Height),
+        _ => throw new ArgumentOutOfRangeException(nameof(what), what, "a layout number without a range"),
+    };
+
+    public static ScreenLayout Parse(string text, string file, List<LayoutFault> faults)
+    {
+        var screen = new ScreenLayout { Name = Path.GetFileNameWithoutExtension(file), File = file };
+        var stack = new List<(int Indent, ElementLayout Element)>();
+        var names = new Dictionary<string, int>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        var header = true;
+        var made = 0;
+        for (var n = 0; n < lines.Length; n++)
+        {
+            var lineNo = n + 1;
+            var line = StripComment(lines[n]);
+            if (line.Trim().Length == 0) continue;
+            if (line.Contains('\t'))
+            {
+                faults.Add(new(file, lineNo, "-", "tabs are not allowed; indent with two spaces"));
+                continue;
+            }
+            var indent = line.Length - line.TrimStart(' ').Length;
+            List<string> tokens;
+            try { tokens = Tokenize(line.Trim()); }
+            catch (FormatException e)
+            {
+                faults.Add(new(file, lineNo, "-", e.Message));
+                continue;
+            }
+            if (header && indent == 0 && ParseHeader(screen, tokens, file, lineNo, faults)) continue;
+            header = false;
+            if (indent % 2 != 0)
+            {
+                faults.Add(new(file, lineNo, tokens[0], "indentation must be a multiple of two spaces"));
+                continue;
+            }
+            while (stack.Count > 0 && stack[^1].Indent >= indent) stack.RemoveAt(stack.Count - 1);
+            if (stack.Count > 0 && indent > stack[^1].Indent + 2 || stack.Count == 0 && indent != 0)
+            {
+                faults.Add(new(file, lineNo, tokens[0], "indented deeper than one level below the line above"));
+                continue;
+            }
+            var parent = stack.Count > 0 ? stack[^1].Element : null;
+            if (parent != null && ReferenceEquals(parent.Name, FamilyPlaceholder))
+            {
+                faults.Add(new(file, lineNo, tokens[0], "the members of a family cannot have children"));
+                continue;
+            }
+            var members = ExpandName(tokens[0], file, lineNo, faults);
+            made += members.Count;
+            if (made > MaxNames)
+            {
+                faults.Add(new(file, lineNo, "-", $"the screen makes more than {MaxNames} elements and taps; nothing after this line is read"));
+                break;
+            }
+            ElementLayout? last = null;
+            for (var i = 0; i < members.Count; i++)
+            {
+                var (name, item) = members[i];
+                var layout = new ElementLayout { Name = name, File = file, Line = lineNo, ParentName = parent?.Name };
+                ParseAttributes(layout, tokens.Skip(1).Select(t => Substitute(t, item, i)).ToList(), parent, screen, i, faults);
+                if (!IsName(name))
+                    faults.Add(new(file, lineNo, name, "is not a valid element name (letters, digits, _ and . only)"));
+                else if (names.TryGetValue(name, out var first))
+                    faults.Add(new(file, lineNo, name, $"is already the name of the element on line {first}"));
+                else
+                    names[name] = lineNo;
+                screen.Elements.Add(layout);
+                last = layout;
+                made += layout.Taps.Count;
+            }
+            // Only a single element can have children: a family's members have none.
+            if (members.Count == 1 && last != null) stack.Add((indent, last));
+            else stack.Add((indent, new ElementLayout { Name = FamilyPlaceholder, File = file, Line = lineNo }));
+        }
+        return screen;
+    }
+
+    private static bool ParseHeader(ScreenLayout screen, List<string> t, string file, int line, List<LayoutFault> faults)
+    {
+        switch (t[0])
+        {
+            case "screen" when t.Count == 2:
+                if (t[1] != screen.Name) faults.Add(new(file, line, t[1], $"the screen's name must match its file name ({screen.Name})"));
+                return true;
+            case "controller" when t.Count == 2:
+                screen.Controller = t[1];
+                screen.ControllerLine = line;
+                return true;
+            case "component" when t.Count == 2:
+                screen.Components.Add((t[1], line));
+                return true;
+            case "canvas" when t.Count == 3:
+                var canvas = Ranges("canvas", screen);
+                var w = Number(t[1], file, line, "canvas", faults);
+                var h = Number(t[2], file, line, "canvas", faults);
+                if (!canvas.Holds(w) || !canvas.Holds(h)) faults.Add(new(file, line, "canvas", $"each side of the canvas must be {canvas}"));
+                else (screen.Width, screen.Height) = (w, h);
+                return true;
+            case "music" when t.Count == 2:
+                screen.Music = t[1] == "none" ? null : t[1];
+                screen.MusicLine = line;
+                return true;
+            case "clip" when t.Count == 3:
+                screen.Clips.Add(new ClipLayout(t[1], t[2], line));
+                return true;
+            case "screen" or "controller" or "component" or "canvas" or "music" or "clip":
+                faults.Add(new(file, line, t[0], "has the wrong number of values"));
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void ParseAttributes(ElementLayout e, List<string> t, ElementLayout? parent, ScreenLayout screen, int index, List<LayoutFault> faults)
+    {
+        var f = e.File;
+        var line = e.Line;
+        e.Rect = parent?.Rect ?? new RectF(0, 0, screen.Width, screen.Height);
+        (int Cols, float Dx, float Dy)? grid = null;
+        for (var i = 0; i < t.Count;)
+        {
+            var key = t[i++];
+            if (!Keywords.Contains(key))
+            {
+                // One fault for the attribute, not one more for each of its values.
+                faults.Add(new(f, line, e.Name, $"unknown attribute {Q(key)}"));
+                while (i < t.Count && !Keywords.Contains(t[i])) i++;
+                continue;
+            }
+            List<string> Take(int count)
+            {
+                var args = new List<string>();
+                while (args.Count < count && i < t.Count) args.Add(t[i++]);
+                if (args.Count < count) faults.Add(new(f, line, e.Name, $"'{key}' needs {count} value(s)"));
+                return args;
+            }
+            // A number out of its range is a fault; the element takes the default in its place.
+            float Ranged(string v, string what, float fallback = 0)
+            {
+                var range = Ranges(what, screen);
+                if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x))
+                {
+                    faults.Add(new(f, line, e.Name, $"{Q(v)} is not a number"));
+                    return fallback;
+                }
+                if (range.Holds(x)) return x;
+                faults.Add(new(f, line, e.Name, $"{Q(v)} is out of range: {what} must be {range}"));
+                return fallback;
+            }
+            List<string> TakeList(Func<string, bool>? fits = null)
+            {
+                var args = new List<string>();
+                while (i < t.Count && !Keywords.Contains(t[i]) && (fits == null || fits(t[i]))) args.Add(t[i++]);
+                if (args.Count == 0) faults.Add(new(f, line, e.Name, $"'{key}' needs at least one value"));
+                return args;
+            }
+            switch (key)
+            {
+                case "at":
+                    var a = Take(4);
+                    if (a.Count == 4)
+                        e.Rect = new RectF(Ranged(a[0], "at x"), Ranged(a[1], "at y"), Ranged(a[2], "width"), Ranged(a[3], "height"));
+                    break;
+                case "picture": e.Pictures.AddRange(TakeList(p => p.EndsWith(".svg", StringComparison.Ordinal))); break;
+                case "text":
+                    var tx = Take(1);
+                    if (tx.Count == 1)
+                    {
+                        if (tx[0].StartsWith('@')) e.TextKey = tx[0][1..];
+                        else e.Text = tx[0].StartsWith('"') ? tx[0][1..^1] : tx[0];
+                    }
+                    break;
+                case "font": foreach (var v in Take(1)) e.FontSize = Ranged(v, "font", 32); break;
+                case "color": foreach (var v in Take(1)) e.TextColor = Colour(v, f, line, e.Name, faults); break;
+                case "fill": foreach (var v in Take(1)) e.Fill = Colour(v, f, line, e.Name, faults); break;
+                case "radius": foreach (var v in Take(1)) e.Radius = Ranged(v, "radius"); break;
+                case "alpha": foreach (var v in Take(1)) e.Alpha = Ranged(v, "alpha", 1); break;
+                case "align":
+                    foreach (var v in Take(1))
+                    {
+                        if (Enum.TryParse<TextAlign>(v, true, out var al)) e.Align = al;
+                        else faults.Add(new(f, line, e.Name, $"align must be left, center or right, not {Q(v)}"));
+                    }
+                    break;
+                case "hidden": e.Shown = false; break;
+                case "passthrough": e.CatchesTaps = false; break;
+                case "tap":
+                    foreach (var h in TakeList())
+                        foreach (var (name, _) in ExpandName(h, f, line, faults)) e.Taps.Add(name);
+                    break;
+                case "toggle":
+                    var tg = Take(2);
+                    if (tg.Count == 2) { e.ToggleGroup = tg[0]; e.ToggleIcon = tg[1]; }
+                    break;
+                case "key":
+                    foreach (var v in Take(1))
+                    {
+                        if (v is "escape" or "left" or "right") e.Key = v;
+                        else faults.Add(new(f, line, e.Name, $"key must be escape, left or right, not {Q(v)}"));
+                    }
+                    break;
+                case "grid":
+                    var g = Take(3);
+                    if (g.Count == 3)
+                        grid = ((int)Ranged(g[0], "grid columns", 1), Ranged(g[1], "grid dx"), Ranged(g[2], "grid dy"));
+                    break;
+            }
+        }
+        if (grid is { Cols: > 0 } gr)
+            e.Rect = e.Rect with { X = e.Rect.X + index % gr.Cols * gr.Dx, Y = e.Rect.Y + index / gr.Cols * gr.Dy };
+    }
+
+    /// <summary>Expands a name with one brace range into its members, or returns the name alone.</summary>
+    internal static List<(string Name, string Item)> ExpandName(string pattern, string file, int line, List<LayoutFault> faults)
+    {
+        var open = pattern.IndexOf('{');
+        if (open < 0) return new() { (pattern, "") };
+        var close = pattern.IndexOf('}', open);
+        var range = close > open ? pattern[(open + 1)..close].Split("..") : Array.Empty<string>();
+        var items = new List<string>();
+        long first = 0, last = -1;
+        var digits = range.Length == 2 && int.TryParse(range[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var lo)
+            && int.TryParse(range[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var hi) && (first = lo) <= (last = hi);
+        var letters = !digits && range.Length == 2 && range[0].Length == 1 && range[1].Length == 1 && (first = range[0][0]) <= (last = range[1][0]);
+        if ((digits || letters) && last - first + 1 > MaxFamily)
+        {
+            faults.Add(new(file, line, pattern, $"a family has at most {MaxFamily} members; this range has {last - first + 1}"));
+            return new() { (pattern, "") };
+        }
+        if (digits)
+            for (var v = first; v <= last; v++) items.Add(v.ToString(CultureInfo.InvariantCulture));
+        else if (letters)
+            for (var c = first; c <= last; c++) items.Add(((char)c).ToString());
+        else
+        {
+            faults.Add(new(file, line, pattern, "a family's range must read {a..z} or {1..16}"));
+            return new() { (pattern, "") };
+        }
+        return items.Select(it => (pattern[..open] + it + pattern[(close + 1)..], it)).ToList();
+    }
+
+    /// <summary>A word of the layout as a message quotes it: escaped and cut short.</summary>
+    internal static string Q(string word) => $"'{Quote.Excerpt(word, 30)}'";
+
+    private static string Substitute(string token, string item, int index) =>
+        item.Length == 0 ? token : token.Replace("{i}", index.ToString(CultureInfo.InvariantCulture)).Replace("{}", item);
+
+    private static bool IsName(string s) => s.Length > 0 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '.');
+
+    private static string StripComment(string line)
+    {
+        var inQuote = false;
+        for (var i = 0; i < line.Length; i++)
+        {
+            if (line[i] == '"' && (i == 0 || line[i - 1] != '\\')) inQuote = !inQuote;
+            // "# note" is a comment, "#a0522d" a colour.
+            else if (line[i] == '#' && !inQuote && (i == 0 || line[i - 1] == ' ') && (i + 1 == line.Length || line[i + 1] == ' ')) return line[..i];
+        }
+        return line;
+    }
+
+    internal static List<string> Tokenize(string line)
+    {
+        var tokens = new List<string>();
+        var i = 0;
+        while (i < line.Length)
+        {
+            if (line[i] == ' ') { i++; continue; }
+            if (line[i] == '"')
+            {
+                var sb = new StringBuilder("\"");
+                i++;
+                var closed = false;
+                while (i < line.Length)
+                {
+                    var c = line[i++];
+                    if (c == '\\' && i < line.Length)
+                    {
+                        var nx = line[i++];
+                        sb.Append(nx switch { 'n' => '\n', '"' => '"', '\\' => '\\', _ => nx });
+                    }
+                    else if (c == '"') { closed = true; break; }
+                    else sb.Append(c);
+                }
+                if (!closed) throw new FormatException("a quoted text is not closed");
+                tokens.Add(sb.Append('"').ToString());
+                continue;
+            }
+            var start = i;
+            while (i < line.Length && line[i] != ' ') i++;
+            tokens.Add(line[start..i]);
+        }
+        return tokens;
+    }
+
+    private static float Number(string s, string file, int line, string name, List<LayoutFault> faults)
+    {
+        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
+        faults.Add(new(file, line, name, $"{Q(s)} is not a number"));
+        return 0;
+    }
+
+    private static Rgba Colour(string s, string file, int line, string name, List<LayoutFault> faults)
+    {
+        var h = s.TrimStart('#');
+        if (s.StartsWith('#') && (h.Length == 6 || h.Length == 8) && uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
+            if (h.Length == 6) v = v << 8 | 0xff;
+            return new Rgba((v >> 24 & 0xff) / 255f, (v >> 16 & 0xff) / 255f, (v >> 8 & 0xff) / 255f, (v & 0xff) / 255f);
+        }
+        faults.Add(new(file, line, name, $"{Q(s)} is not a colour like #a0522d or #a0522d80"));
+        return Rgba.White;
+    }
+}

@@ -1,0 +1,144 @@
+using Atelier.Engine.Adverts;
+using Atelier.Engine.Scene;
+using Atelier.Engine.Timing;
+
+namespace Atelier;
+
+// Hints by video: the hint control plays a rewarded video (or, when none is loaded, an
+// interstitial) and then shows the hint for the stage the player has reached.
+public sealed partial class velmohomescript
+{
+    private static bool rewardBasedEventHandlersSet;
+
+    // The rewarded video's handlers are attached once per process, to the first room; they act
+    // on whichever room is loaded when the video reports, never on one that has been left.
+    private static velmohomescript? loadedRoom;
+
+    public SceneObject hint1, hint2, hint3, hint4, hint5, hint6, hint7, hint8, hint9, hint10, hint11;
+    public SceneObject hint1ja, hint2ja, hint3ja, hint4ja, hint5ja, hint6ja, hint7ja, hint8ja, hint9ja, hint10ja, hint11ja;
+    public SceneObject hint1en, hint2en, hint3en, hint4en, hint5en, hint6en, hint7en, hint8en, hint9en, hint10en, hint11en;
+    public SceneObject gengobotan, eigobotan, nihongobotan;
+
+    public bool zengamenhint;
+    // From the hint tap until the advert has given its hint or closed without one: the cover is up
+    // meanwhile, so that no room control takes a tap while the advert is on its way.
+    private bool hintOnItsWay;
+    public string bdUnitId;
+    private AdRequest adRequest;
+    private IRewardedVideo rewardBasedVideo;
+
+    private SceneObject[]? hintPanels, hintsJa, hintsEn;
+    private SceneObject[] HintPanels => hintPanels ??= new[] { hint1, hint2, hint3, hint4, hint5, hint6, hint7, hint8, hint9, hint10, hint11 };
+    private SceneObject[] HintsJa => hintsJa ??= new[] { hint1ja, hint2ja, hint3ja, hint4ja, hint5ja, hint6ja, hint7ja, hint8ja, hint9ja, hint10ja, hint11ja };
+    private SceneObject[] HintsEn => hintsEn ??= new[] { hint1en, hint2en, hint3en, hint4en, hint5en, hint6en, hint7en, hint8en, hint9en, hint10en, hint11en };
+
+    [ProcessReset]
+    private static void ResetProcessFlags()
+    {
+        rewardBasedEventHandlersSet = false;
+        loadedRoom = null;
+    }
+
+    private void SetUpRewardedVideo()
+    {
+        loadedRoom = this;
+        bdUnitId = AdvertSettings.RewardedUnitId;
+        rewardBasedVideo = Adverts.RewardedVideo;
+        adRequest = Adverts.BuildRequest();
+        if (!rewardBasedEventHandlersSet)
+        {
+            rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
+            rewardBasedVideo.OnAdClosed += HandleRewardBasedVideoClosed;
+            rewardBasedEventHandlersSet = true;
+        }
+        rewardBasedVideo.LoadAd(adRequest, bdUnitId);
+    }
+
+    /// <summary>The room now loaded, or null while the title is showing.</summary>
+    private static velmohomescript? LoadedRoom => loadedRoom is { IsDiscarded: false } room ? room : null;
+
+    public void douga()
+    {
+        sound.PlayOnce(ketteikuriaon);
+        if (rewardBasedVideo.IsLoaded())
+        {
+            AskForHint();
+            StartSequence(nameof(koukaonmatu));
+            return;
+        }
+        if (interstitial.IsLoaded())
+        {
+            AskForHint();
+            StartSequence(nameof(koukaonmatu2));
+            zengamenhint = true;
+        }
+    }
+
+    private void AskForHint()
+    {
+        hintOnItsWay = true;
+        uwagaki.Show();
+    }
+
+    /// <summary>The advert asked for closed without a hint (a video closed early, or one that never took the screen).</summary>
+    private void NoHintAfterAll()
+    {
+        if (!hintOnItsWay) return;
+        hintOnItsWay = false;
+        zengamenhint = false;
+        LowerCover();
+    }
+
+    private IEnumerable<Wait> koukaonmatu()
+    {
+        yield return Wait.ForSeconds(0.2);
+        rewardBasedVideo.Show();
+        // A video that could not take the screen is still there to show: no hint will come.
+        if (rewardBasedVideo.IsLoaded()) NoHintAfterAll();
+    }
+
+    private IEnumerable<Wait> koukaonmatu2()
+    {
+        yield return Wait.ForSeconds(0.2);
+        interstitial.Show();
+        if (interstitial.IsLoaded()) NoHintAfterAll();
+    }
+
+    public void HandleRewardBasedVideoRewarded(object? sender, Reward args) => LoadedRoom?.ShowHint();
+
+    public void HandleRewardBasedVideoClosed(object? sender, EventArgs args)
+    {
+        var room = LoadedRoom;
+        if (room == null) return;
+        // After a reward the hint is already up; closed early, the room is given back.
+        room.NoHintAfterAll();
+        if (!room.rewardBasedVideo.IsLoaded())
+            room.rewardBasedVideo.LoadAd(room.adRequest, room.bdUnitId);
+    }
+
+    private void ShowHint()
+    {
+        hintOnItsWay = false;
+        uwagaki.Show();
+        gengobotan.Show();
+        eigobotan.Show();
+        var n = HintStage();
+        HintPanels[n - 1].Show();
+        HintsJa[n - 1].Show();
+    }
+
+    /// <summary>The hint for the first stage of the game's chain not yet done, by the stages of the progress table.</summary>
+    private int HintStage() => ProgressTable.HintFor(this);
+
+    public void hintkesu()
+    {
+        foreach (var e in HintPanels) e.Hide();
+        foreach (var e in HintsJa) e.Hide();
+        foreach (var e in HintsEn) e.Hide();
+        gengobotan.Hide();
+        eigobotan.Hide();
+        nihongobotan.Hide();
+        zengamenhint = false;
+        LowerCover();
+    }
+}

@@ -1,0 +1,45 @@
+using Atelier.Engine.Scene;
+
+namespace Atelier;
+
+// The inventory bar: twelve slots, each an icon (held), a used marker (used up) and a toggle
+// (selected). An item's state is only ever which of its two elements is showing.
+public sealed partial class velmohomescript
+{
+    public SceneObject bouaikon, angouaikon, botanaikon, cutteraikon, kaigaaikon, parettoaikon, parettoenoguaikon,
+        enogusetaikon, sumahoaikon, enoguaikon, rimokonaikon, kagiaikon;
+
+    public ItemToggle boutoggle, angoutoggle, botantoggle, cuttertoggle, kaigatoggle, parettotoggle, parettoenogutoggle,
+        enogusettoggle, sumahotoggle, enogutoggle, rimokontoggle, kagitoggle;
+
+    public SceneObject siyougobou, siyougoangou, siyougobotan, siyougocutter, siyougokaiga, siyougoenoguset,
+        siyougosumaho, siyougoenogu, siyougorimokon;
+
+    /// <summary>An item can be used while it is held and its toggle is on.</summary>
+    private static bool Selected(SceneObject icon, ItemToggle toggle) => icon.IsShowing && toggle.isOn;
+
+    public void bouaikondtap() => OpenItem(bouaikon, boutoggle, boukakudai);
+    public void angouaikondtap() => OpenItem(angouaikon, angoutoggle, angoukakudai);
+    public void botanaikondtap() => OpenItem(botanaikon, botantoggle, botankakudai);
+    public void cutteraikondtap() => OpenItem(cutteraikon, cuttertoggle, cutterkakudai);
+    public void kaigaaikondtap() => OpenItem(kaigaaikon, kaigatoggle, kaigakakudai);
+    public void parettoaikondtap() => OpenItem(parettoaikon, parettotoggle, parettokakudai);
+    public void parettoenoguaikondtap() => OpenItem(parettoenoguaikon, parettoenogutoggle, parettoenogukakudai);
+    public void enogusetaikondtap() => OpenItem(enogusetaikon, enogusettoggle, enogusetkakudai);
+    public void sumahoaikondtap() => OpenItem(sumahoaikon, sumahotoggle, sumahokakudai);
+    public void enoguaikondtap() => OpenItem(enoguaikon, enogutoggle, enogukakudai);
+    public void rimokonaikondtap() => OpenItem(rimokonaikon, rimokontoggle, rimokonkakudai);
+    public void kagiaikondtap() => OpenItem(kagiaikon, kagitoggle, kagikakudai);
+
+    /// <summary>
+    /// Opens a selected item's close-up in place of any other, each two-faced close-up back on its
+    /// first face. Nothing happens while that close-up is already open.
+    /// </summary>
+    private void OpenItem(SceneObject icon, ItemToggle toggle, SceneObject closeup)
+    {
+        if (!icon.IsShowing || !toggle.isOn || closeup.IsShowing) return;
+        CloseItemsExcept(closeup);
+        mapuwagaki.Show();
+        closeup.Show();
+    }
+}
