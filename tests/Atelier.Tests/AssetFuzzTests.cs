@@ -86,7 +86,7 @@ public class AssetFuzzTests(ITestOutputHelper output)
     /// </summary>
     [Theory]
     [MemberData(nameof(TargetedDamage))]
-    public void TargetedDamageIsAFaultOfItsLine(string file, string text, string fault)
+    public async Task TargetedDamageIsAFaultOfItsLine(string file, string text, string fault)
     {
         var root = AssetCopy.Make();
         var path = Path.Combine(root, file);
@@ -109,8 +109,9 @@ public class AssetFuzzTests(ITestOutputHelper output)
             Assert.Fail($"{file}: still running after 60 s");
         }
         p.WaitForExit();
-        Assert.True(p.ExitCode == 3, $"exit {p.ExitCode}: {errors.Result}");
-        Assert.StartsWith("atelier: " + fault, errors.Result);
+        var said = await errors;
+        Assert.True(p.ExitCode == 3, $"exit {p.ExitCode}: {said}");
+        Assert.StartsWith("atelier: " + fault, said);
     }
 
     [Fact]

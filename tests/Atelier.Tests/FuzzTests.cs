@@ -48,7 +48,7 @@ public class FuzzTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void AShortCoverageGuidedRunOfEveryTargetFindsNothing()
+    public async Task AShortCoverageGuidedRunOfEveryTargetFindsNothing()
     {
         Assert.True(File.Exists("/usr/bin/afl-fuzz") || Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(p => File.Exists(Path.Combine(p, "afl-fuzz"))),
             "afl-fuzz is missing: install afl++ (./test.sh does)");
@@ -56,16 +56,17 @@ public class FuzzTests(ITestOutputHelper output)
         var psi = new ProcessStartInfo(Path.Combine(Harness, "..", "fuzz.sh")) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--seconds", "20", "--jobs", "3", "--out", outDir }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var reading = p.StandardOutput.ReadToEndAsync();
+        var readingErrors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(10))) p.Kill(true);
         p.WaitForExit();
-        output.WriteLine(stdout.Result);
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        var (stdout, stderr) = (await reading, await readingErrors);
+        output.WriteLine(stdout);
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout}\n{stderr}");
         foreach (var target in FuzzTargets.Names)
         {
-            var line = Regex.Match(stdout.Result, $@"^{target} +(\d+) +[\d.]+ +(\d+) +(\d+) +(\d+) +(\d+)$", RegexOptions.Multiline);
-            Assert.True(line.Success, $"no figures for {target}:\n{stdout.Result}");
+            var line = Regex.Match(stdout, $@"^{target} +(\d+) +[\d.]+ +(\d+) +(\d+) +(\d+) +(\d+)$", RegexOptions.Multiline);
+            Assert.True(line.Success, $"no figures for {target}:\n{stdout}");
             Assert.True(long.Parse(line.Groups[1].Value) > 0, $"{target} ran no input");
             Assert.Equal("0", line.Groups[4].Value);
             Assert.Equal("0", line.Groups[5].Value);

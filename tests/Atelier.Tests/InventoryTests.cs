@@ -9,16 +9,16 @@ public class InventoryTests
         g.Give("bou");
         g.Give("kagi");
         g.Tap("boutoggle");
-        Assert.True(g["boutoggle"].Toggle!.isOn);
+        Assert.True(g["boutoggle"].Toggle!.IsOn);
         Assert.False(g.Showing("boukakudai"));
         g.Tap("kagitoggle");
-        Assert.False(g["boutoggle"].Toggle!.isOn);
-        Assert.True(g["kagitoggle"].Toggle!.isOn);
+        Assert.False(g["boutoggle"].Toggle!.IsOn);
+        Assert.True(g["kagitoggle"].Toggle!.IsOn);
         g.Tap("kagitoggle");
         Assert.True(g.Showing("kagikakudai") && g.Showing("mapuwagaki"));
         g.Tap("itemkakudaimodoru");
         Assert.False(g.Showing("kagikakudai") || g.Showing("mapuwagaki"));
-        Assert.True(g["kagitoggle"].Toggle!.isOn);
+        Assert.True(g["kagitoggle"].Toggle!.IsOn);
     }
 
     [Fact]
@@ -26,11 +26,11 @@ public class InventoryTests
     {
         var g = new TestGame().EnterRoom();
         g.Tap("cuttertoggle");
-        Assert.False(g["cuttertoggle"].Toggle!.isOn);
+        Assert.False(g["cuttertoggle"].Toggle!.IsOn);
         g["siyougocutter"].Show();
         g.Tap("cuttertoggle");
         g.Tap("cuttertoggle");
-        Assert.False(g["cuttertoggle"].Toggle!.isOn);
+        Assert.False(g["cuttertoggle"].Toggle!.IsOn);
         Assert.False(g.Showing("cutterkakudai"));
     }
 

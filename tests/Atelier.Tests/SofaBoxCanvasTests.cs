@@ -205,13 +205,13 @@ public class SofaBoxCanvasTests
         if (canvasFirst)
         {
             PaintTheCanvas("migidanboolaki", "migisuujidake");
-            Assert.True(g.Showing("enogusetaikon") && g["enogusettoggle"].Toggle!.isOn);
+            Assert.True(g.Showing("enogusetaikon") && g["enogusettoggle"].Toggle!.IsOn);
             ColourShelf4();
         }
         else
         {
             ColourShelf4();
-            Assert.True(g.Showing("enogusetaikon") && g["enogusettoggle"].Toggle!.isOn);
+            Assert.True(g.Showing("enogusetaikon") && g["enogusettoggle"].Toggle!.IsOn);
             PaintTheCanvas("miginuridake", "migisuujimonurimo");
         }
         Assert.True(g.Showing("siyougoenoguset"));

@@ -104,6 +104,6 @@ public sealed class TestGame
     public void Select(string item)
     {
         var toggle = this[item + "toggle"].Toggle!;
-        if (!toggle.isOn) Tap(item + "toggle");
+        if (!toggle.IsOn) Tap(item + "toggle");
     }
 }

@@ -150,7 +150,7 @@ public class TvCornerTests
         {
             g["rimokonaikon"].Hide();
             g["siyougorimokon"].Show();
-            Assert.True(g.Room.rimokontoggle.isOn);
+            Assert.True(g.Room.rimokontoggle.IsOn);
         }
         g.Tap("tvuetap");
         g.Audio.Played.Clear();

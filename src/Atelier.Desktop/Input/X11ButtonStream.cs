@@ -63,15 +63,15 @@ public static unsafe class X11ButtonStream
         try
         {
             var e = (XGenericEventCookie*)xevent;
-            if (e->type != GenericEvent || e->data == null) return true;
-            switch (e->evtype)
+            if (e->Type != GenericEvent || e->Data == null) return true;
+            switch (e->EvType)
             {
                 case XI_HierarchyChanged or XI_DeviceChanged:
                     MastersReport.Clear();
                     return true;
                 case XI_ButtonPress or XI_ButtonRelease:
-                    var d = (XIDeviceEventHead*)e->data;
-                    return !IsSlaveCopy(e->display, d->deviceid, d->sourceid, d->detail);
+                    var d = (XIDeviceEventHead*)e->Data;
+                    return !IsSlaveCopy(e->Display, d->DeviceId, d->SourceId, d->Detail);
                 default:
                     return true;
             }
@@ -102,12 +102,12 @@ public static unsafe class X11ButtonStream
         if (info == null) return false;
         try
         {
-            if (count < 1 || info->use != XISlavePointer) return false;
+            if (count < 1 || info->Use != XISlavePointer) return false;
             if (pressureAtom == 0) pressureAtom = XInternAtom(display, "Abs Pressure", 0);
-            for (var i = 0; i < info->num_classes; i++)
+            for (var i = 0; i < info->NumClasses; i++)
             {
-                var c = (XIValuatorClassInfo*)info->classes[i];
-                if (c->type == XIValuatorClass && pressureAtom != 0 && c->label == pressureAtom) return false;
+                var c = (XIValuatorClassInfo*)info->Classes[i];
+                if (c->Type == XIValuatorClass && pressureAtom != 0 && c->Label == pressureAtom) return false;
             }
             return true;
         }
@@ -119,51 +119,51 @@ public static unsafe class X11ButtonStream
     [StructLayout(LayoutKind.Sequential)]
     private struct XGenericEventCookie
     {
-        public int type;
-        public nuint serial;
-        public int send_event;
-        public nint display;
-        public int extension;
-        public int evtype;
-        public uint cookie;
-        public void* data;
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+        public uint Cookie;
+        public void* Data;
     }
 
     /// <summary>The head of XIDeviceEvent, up to the button.</summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct XIDeviceEventHead
     {
-        public int type;
-        public nuint serial;
-        public int send_event;
-        public nint display;
-        public int extension;
-        public int evtype;
-        public nuint time;
-        public int deviceid;
-        public int sourceid;
-        public int detail;
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
     }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIDeviceInfo
     {
-        public int deviceid;
-        public byte* name;
-        public int use;
-        public int attachment;
-        public int enabled;
-        public int num_classes;
-        public void** classes;
+        public int DeviceId;
+        public byte* Name;
+        public int Use;
+        public int Attachment;
+        public int Enabled;
+        public int NumClasses;
+        public void** Classes;
     }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIValuatorClassInfo
     {
-        public int type;
-        public int sourceid;
-        public int number;
-        public nint label;
+        public int Type;
+        public int SourceId;
+        public int Number;
+        public nint Label;
     }
 
     [DllImport("libXi.so.6")]

@@ -219,7 +219,7 @@ public sealed class RoomSolver
     private void Select(string item)
     {
         if (!Held(item)) throw new Stuck($"the {item} is not in the bar");
-        if (!Screen.Get(item + "toggle").Toggle!.isOn) Tap(item + "toggle");
+        if (!Screen.Get(item + "toggle").Toggle!.IsOn) Tap(item + "toggle");
     }
 
     /// <summary>Opens a held item's close-up: selected, then tapped again.</summary>

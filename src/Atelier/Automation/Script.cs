@@ -167,7 +167,7 @@ public sealed class ScriptRunner(Script script, Game game, TextWriter? log = nul
                     break;
                 case ScriptVerb.ExpectToggle:
                     var toggle = Element(c).Toggle ?? throw new ScriptFailure(c, $"{c.Arg} is not a toggle");
-                    if (toggle.isOn != (c.Value == "on")) throw new ScriptFailure(c, $"{c.Arg} is {(toggle.isOn ? "on" : "off")}");
+                    if (toggle.IsOn != (c.Value == "on")) throw new ScriptFailure(c, $"{c.Arg} is {(toggle.IsOn ? "on" : "off")}");
                     break;
                 case ScriptVerb.ExpectField:
                     var found = FieldValue(c);

@@ -6,7 +6,7 @@ namespace Atelier;
 // way back to the title, and in place of the rewarded video for a hint when no video is loaded.
 public sealed partial class velmohomescript
 {
-    private IInterstitialAd interstitial;
+    private IInterstitialAd interstitial = null!;
 
     public void Requestinterstitial()
     {

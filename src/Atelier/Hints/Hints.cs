@@ -14,18 +14,18 @@ public sealed partial class velmohomescript
     // on whichever room is loaded when the video reports, never on one that has been left.
     private static velmohomescript? loadedRoom;
 
-    public SceneObject hint1, hint2, hint3, hint4, hint5, hint6, hint7, hint8, hint9, hint10, hint11;
-    public SceneObject hint1ja, hint2ja, hint3ja, hint4ja, hint5ja, hint6ja, hint7ja, hint8ja, hint9ja, hint10ja, hint11ja;
-    public SceneObject hint1en, hint2en, hint3en, hint4en, hint5en, hint6en, hint7en, hint8en, hint9en, hint10en, hint11en;
-    public SceneObject gengobotan, eigobotan, nihongobotan;
+    public SceneObject hint1 = null!, hint2 = null!, hint3 = null!, hint4 = null!, hint5 = null!, hint6 = null!, hint7 = null!, hint8 = null!, hint9 = null!, hint10 = null!, hint11 = null!;
+    public SceneObject hint1ja = null!, hint2ja = null!, hint3ja = null!, hint4ja = null!, hint5ja = null!, hint6ja = null!, hint7ja = null!, hint8ja = null!, hint9ja = null!, hint10ja = null!, hint11ja = null!;
+    public SceneObject hint1en = null!, hint2en = null!, hint3en = null!, hint4en = null!, hint5en = null!, hint6en = null!, hint7en = null!, hint8en = null!, hint9en = null!, hint10en = null!, hint11en = null!;
+    public SceneObject gengobotan = null!, eigobotan = null!, nihongobotan = null!;
 
     public bool zengamenhint;
     // From the hint tap until the advert has given its hint or closed without one: the cover is up
     // meanwhile, so that no room control takes a tap while the advert is on its way.
     private bool hintOnItsWay;
-    public string bdUnitId;
-    private AdRequest adRequest;
-    private IRewardedVideo rewardBasedVideo;
+    public string bdUnitId = null!;
+    private AdRequest adRequest = null!;
+    private IRewardedVideo rewardBasedVideo = null!;
 
     private SceneObject[]? hintPanels, hintsJa, hintsEn;
     private SceneObject[] HintPanels => hintPanels ??= new[] { hint1, hint2, hint3, hint4, hint5, hint6, hint7, hint8, hint9, hint10, hint11 };

@@ -5,7 +5,7 @@ namespace Atelier;
 // The language switch of a shown hint, and the music switch of the room.
 public sealed partial class velmohomescript
 {
-    public SceneObject bgmon, bgmoff;
+    public SceneObject bgmon = null!, bgmoff = null!;
 
     public void gengobotantap()
     {

@@ -6,10 +6,10 @@ namespace Atelier;
 // the paints, and the smartphone switches on and shows its screen.
 public sealed partial class velmohomescript
 {
-    public SceneObject mapuwagaki;
-    public SceneObject boukakudai, angoukakudai, angouomote, angouura, botankakudai, cutterkakudai, kaigakakudai,
-        parettokakudai, parettoomote, parettoura, parettoenogukakudai, enogusetkakudai, sumahokakudai, sumahooff,
-        sumahoon, sumahogamenup, enogukakudai, rimokonkakudai, kagikakudai;
+    public SceneObject mapuwagaki = null!;
+    public SceneObject boukakudai = null!, angoukakudai = null!, angouomote = null!, angouura = null!, botankakudai = null!, cutterkakudai = null!, kaigakakudai = null!,
+        parettokakudai = null!, parettoomote = null!, parettoura = null!, parettoenogukakudai = null!, enogusetkakudai = null!, sumahokakudai = null!, sumahooff = null!,
+        sumahoon = null!, sumahogamenup = null!, enogukakudai = null!, rimokonkakudai = null!, kagikakudai = null!;
 
     /// <summary>Closes every item close-up but one, and turns the two-faced ones to their first face.</summary>
     private void CloseItemsExcept(SceneObject? keep)

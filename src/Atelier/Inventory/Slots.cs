@@ -6,17 +6,17 @@ namespace Atelier;
 // (selected). An item's state is only ever which of its two elements is showing.
 public sealed partial class velmohomescript
 {
-    public SceneObject bouaikon, angouaikon, botanaikon, cutteraikon, kaigaaikon, parettoaikon, parettoenoguaikon,
-        enogusetaikon, sumahoaikon, enoguaikon, rimokonaikon, kagiaikon;
+    public SceneObject bouaikon = null!, angouaikon = null!, botanaikon = null!, cutteraikon = null!, kaigaaikon = null!, parettoaikon = null!, parettoenoguaikon = null!,
+        enogusetaikon = null!, sumahoaikon = null!, enoguaikon = null!, rimokonaikon = null!, kagiaikon = null!;
 
-    public ItemToggle boutoggle, angoutoggle, botantoggle, cuttertoggle, kaigatoggle, parettotoggle, parettoenogutoggle,
-        enogusettoggle, sumahotoggle, enogutoggle, rimokontoggle, kagitoggle;
+    public ItemToggle boutoggle = null!, angoutoggle = null!, botantoggle = null!, cuttertoggle = null!, kaigatoggle = null!, parettotoggle = null!, parettoenogutoggle = null!,
+        enogusettoggle = null!, sumahotoggle = null!, enogutoggle = null!, rimokontoggle = null!, kagitoggle = null!;
 
-    public SceneObject siyougobou, siyougoangou, siyougobotan, siyougocutter, siyougokaiga, siyougoenoguset,
-        siyougosumaho, siyougoenogu, siyougorimokon;
+    public SceneObject siyougobou = null!, siyougoangou = null!, siyougobotan = null!, siyougocutter = null!, siyougokaiga = null!, siyougoenoguset = null!,
+        siyougosumaho = null!, siyougoenogu = null!, siyougorimokon = null!;
 
     /// <summary>An item can be used while it is held and its toggle is on.</summary>
-    private static bool Selected(SceneObject icon, ItemToggle toggle) => icon.IsShowing && toggle.isOn;
+    private static bool Selected(SceneObject icon, ItemToggle toggle) => icon.IsShowing && toggle.IsOn;
 
     public void bouaikondtap() => OpenItem(bouaikon, boutoggle, boukakudai);
     public void angouaikondtap() => OpenItem(angouaikon, angoutoggle, angoukakudai);
@@ -37,7 +37,7 @@ public sealed partial class velmohomescript
     /// </summary>
     private void OpenItem(SceneObject icon, ItemToggle toggle, SceneObject closeup)
     {
-        if (!icon.IsShowing || !toggle.isOn || closeup.IsShowing) return;
+        if (!icon.IsShowing || !toggle.IsOn || closeup.IsShowing) return;
         CloseItemsExcept(closeup);
         mapuwagaki.Show();
         closeup.Show();

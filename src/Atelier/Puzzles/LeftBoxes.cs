@@ -7,12 +7,12 @@ namespace Atelier;
 // number dials; both share the two-box close-up and its two ways back.
 public sealed partial class velmohomescript
 {
-    public SceneObject hidari2tunohakoup, hidarihako1up, hidarihako1openitemari, hidarihako1openitemnasi, hidarihako1nyuryoku;
-    public SceneObject hidarihako1botan1, hidarihako1botan2, hidarihako1botan3, hidarihako1botan4, hidarihako1botan5, hidarihako1botan6, hidarihako1botan7, hidarihako1botan8, hidarihako1botan9, hidarihako1botan10, hidarihako1botan11, hidarihako1botan12, hidarihako1botan13, hidarihako1botan14, hidarihako1botan15, hidarihako1botan16;
-    public SceneObject hidarihako2up, hidarihako2openitemari, hidarihako2openitemnasi, hidarihako2nyuryoku;
-    public SceneObject hidarihako2hidaribotan0, hidarihako2hidaribotan1, hidarihako2hidaribotan2, hidarihako2hidaribotan3, hidarihako2hidaribotan4, hidarihako2hidaribotan5, hidarihako2hidaribotan6, hidarihako2hidaribotan7, hidarihako2hidaribotan8, hidarihako2hidaribotan9;
-    public SceneObject hidarihako2mannakabotan0, hidarihako2mannakabotan1, hidarihako2mannakabotan2, hidarihako2mannakabotan3, hidarihako2mannakabotan4, hidarihako2mannakabotan5, hidarihako2mannakabotan6, hidarihako2mannakabotan7, hidarihako2mannakabotan8, hidarihako2mannakabotan9;
-    public SceneObject hidarihako2migibotan0, hidarihako2migibotan1, hidarihako2migibotan2, hidarihako2migibotan3, hidarihako2migibotan4, hidarihako2migibotan5, hidarihako2migibotan6, hidarihako2migibotan7, hidarihako2migibotan8, hidarihako2migibotan9;
+    public SceneObject hidari2tunohakoup = null!, hidarihako1up = null!, hidarihako1openitemari = null!, hidarihako1openitemnasi = null!, hidarihako1nyuryoku = null!;
+    public SceneObject hidarihako1botan1 = null!, hidarihako1botan2 = null!, hidarihako1botan3 = null!, hidarihako1botan4 = null!, hidarihako1botan5 = null!, hidarihako1botan6 = null!, hidarihako1botan7 = null!, hidarihako1botan8 = null!, hidarihako1botan9 = null!, hidarihako1botan10 = null!, hidarihako1botan11 = null!, hidarihako1botan12 = null!, hidarihako1botan13 = null!, hidarihako1botan14 = null!, hidarihako1botan15 = null!, hidarihako1botan16 = null!;
+    public SceneObject hidarihako2up = null!, hidarihako2openitemari = null!, hidarihako2openitemnasi = null!, hidarihako2nyuryoku = null!;
+    public SceneObject hidarihako2hidaribotan0 = null!, hidarihako2hidaribotan1 = null!, hidarihako2hidaribotan2 = null!, hidarihako2hidaribotan3 = null!, hidarihako2hidaribotan4 = null!, hidarihako2hidaribotan5 = null!, hidarihako2hidaribotan6 = null!, hidarihako2hidaribotan7 = null!, hidarihako2hidaribotan8 = null!, hidarihako2hidaribotan9 = null!;
+    public SceneObject hidarihako2mannakabotan0 = null!, hidarihako2mannakabotan1 = null!, hidarihako2mannakabotan2 = null!, hidarihako2mannakabotan3 = null!, hidarihako2mannakabotan4 = null!, hidarihako2mannakabotan5 = null!, hidarihako2mannakabotan6 = null!, hidarihako2mannakabotan7 = null!, hidarihako2mannakabotan8 = null!, hidarihako2mannakabotan9 = null!;
+    public SceneObject hidarihako2migibotan0 = null!, hidarihako2migibotan1 = null!, hidarihako2migibotan2 = null!, hidarihako2migibotan3 = null!, hidarihako2migibotan4 = null!, hidarihako2migibotan5 = null!, hidarihako2migibotan6 = null!, hidarihako2migibotan7 = null!, hidarihako2migibotan8 = null!, hidarihako2migibotan9 = null!;
 
     // Box 1 opens with buttons 2, 5, 15 and 16 pressed and the other twelve released.
     private static readonly bool[] Box1Pattern =

@@ -7,9 +7,9 @@ namespace Atelier;
 // box hangs, tapping the paintings 2, 1, 3, 4 makes painting 4 come off over a zigzag arrow.
 public sealed partial class velmohomescript
 {
-    public SceneObject hungerbouarikaiganasi, hungerbounasikaiganasi, hungerbouarikaigaari, hungerbounasikaigaari;
-    public SceneObject kaigaupnasi, kaigaupari, kaiga1ugoki, kaiga2ugoki, kaiga3ugoki, kaiga4ugoki, kaiga4hazureru;
-    public SceneObject gizayajirusiup;
+    public SceneObject hungerbouarikaiganasi = null!, hungerbounasikaiganasi = null!, hungerbouarikaigaari = null!, hungerbounasikaigaari = null!;
+    public SceneObject kaigaupnasi = null!, kaigaupari = null!, kaiga1ugoki = null!, kaiga2ugoki = null!, kaiga3ugoki = null!, kaiga4ugoki = null!, kaiga4hazureru = null!;
+    public SceneObject gizayajirusiup = null!;
 
     // The order so far: 2; 2, 1; 2, 1, 3. Unlike the shelves' orders they last until the room reloads.
     public bool kaigacount1, kaigacount2, kaigacount3;

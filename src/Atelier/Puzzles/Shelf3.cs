@@ -7,13 +7,13 @@ namespace Atelier;
 // It opens on bare, white, green, red, yellow, blue with the palette with paint in the bar.
 public sealed partial class velmohomescript
 {
-    public SceneObject tana3, tana3openitemari, tana3openitemnasi;
-    public SceneObject nekote1aka, nekote1ao, nekote1kiiro, nekote1midori, nekote1siro;
-    public SceneObject nekote2aka, nekote2ao, nekote2kiiro, nekote2midori, nekote2siro;
-    public SceneObject nekote3aka, nekote3ao, nekote3kiiro, nekote3midori, nekote3siro;
-    public SceneObject nekote4aka, nekote4ao, nekote4kiiro, nekote4midori, nekote4siro;
-    public SceneObject nekote5aka, nekote5ao, nekote5kiiro, nekote5midori, nekote5siro;
-    public SceneObject nekote6aka, nekote6ao, nekote6kiiro, nekote6midori, nekote6siro;
+    public SceneObject tana3 = null!, tana3openitemari = null!, tana3openitemnasi = null!;
+    public SceneObject nekote1aka = null!, nekote1ao = null!, nekote1kiiro = null!, nekote1midori = null!, nekote1siro = null!;
+    public SceneObject nekote2aka = null!, nekote2ao = null!, nekote2kiiro = null!, nekote2midori = null!, nekote2siro = null!;
+    public SceneObject nekote3aka = null!, nekote3ao = null!, nekote3kiiro = null!, nekote3midori = null!, nekote3siro = null!;
+    public SceneObject nekote4aka = null!, nekote4ao = null!, nekote4kiiro = null!, nekote4midori = null!, nekote4siro = null!;
+    public SceneObject nekote5aka = null!, nekote5ao = null!, nekote5kiiro = null!, nekote5midori = null!, nekote5siro = null!;
+    public SceneObject nekote6aka = null!, nekote6ao = null!, nekote6kiiro = null!, nekote6midori = null!, nekote6siro = null!;
 
     /// <summary>A paw is its five colour layers (red, blue, yellow, green, white); -1 is bare.</summary>
     private sealed record CatPaw(SceneObject[] Colours, int Target)

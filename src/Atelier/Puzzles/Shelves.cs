@@ -7,9 +7,9 @@ namespace Atelier;
 // and shelves 1 and 2 with their press orders.
 public sealed partial class velmohomescript
 {
-    public SceneObject tanaup, tanaupbotanari, tanaupironurigo;
-    public SceneObject tana1, tana1botanari, tana1openitemari, tana1openitemnasi;
-    public SceneObject tana2, tana2tatebotanhekomu, tana2yokobotanhekomu, tana2openitemari, tana2openitemnasi;
+    public SceneObject tanaup = null!, tanaupbotanari = null!, tanaupironurigo = null!;
+    public SceneObject tana1 = null!, tana1botanari = null!, tana1openitemari = null!, tana1openitemnasi = null!;
+    public SceneObject tana2 = null!, tana2tatebotanhekomu = null!, tana2yokobotanhekomu = null!, tana2openitemari = null!, tana2openitemnasi = null!;
 
     // Shelf 1 takes green, green, black, green, green, black; each counter is the order so far.
     public bool tana1count1, tana1count2, tana1count3, tana1count4, tana1count5;

@@ -7,9 +7,9 @@ namespace Atelier;
 // and the gap under the sofa.
 public sealed partial class velmohomescript
 {
-    public SceneObject canvasup, canvaskaitaato;
-    public SceneObject danboolup, danboolopenitemari, danboolopenitemnasi;
-    public SceneObject sofasitaup, sofasitabou, sofasitabouidougo, sofasitaboudake;
+    public SceneObject canvasup = null!, canvaskaitaato = null!;
+    public SceneObject danboolup = null!, danboolopenitemari = null!, danboolopenitemnasi = null!;
+    public SceneObject sofasitaup = null!, sofasitabou = null!, sofasitabouidougo = null!, sofasitaboudake = null!;
 
     public void gazaitap() => (suujiekaita ? canvaskaitaato : canvasup).Show();
 

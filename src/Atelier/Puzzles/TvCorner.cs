@@ -7,9 +7,9 @@ namespace Atelier;
 // opens when its four bars stand at heights 1, 2, 3 and 3.
 public sealed partial class velmohomescript
 {
-    public SceneObject tvhukinup, tvup, tvtikyu, tvpiramid, tvdaihakoup, tvdaihakoopenitemari, tvdaihakoopenitemnasi, tvdaihakonyuryoku;
-    public SceneObject bar1takasa1, bar1takasa2, bar1takasa3, bar2takasa1, bar2takasa2, bar2takasa3,
-        bar3takasa1, bar3takasa2, bar3takasa3, bar4takasa1, bar4takasa2, bar4takasa3;
+    public SceneObject tvhukinup = null!, tvup = null!, tvtikyu = null!, tvpiramid = null!, tvdaihakoup = null!, tvdaihakoopenitemari = null!, tvdaihakoopenitemnasi = null!, tvdaihakonyuryoku = null!;
+    public SceneObject bar1takasa1 = null!, bar1takasa2 = null!, bar1takasa3 = null!, bar2takasa1 = null!, bar2takasa2 = null!, bar2takasa3 = null!,
+        bar3takasa1 = null!, bar3takasa2 = null!, bar3takasa3 = null!, bar4takasa1 = null!, bar4takasa2 = null!, bar4takasa3 = null!;
 
     private HeightBar[]? bars;
 

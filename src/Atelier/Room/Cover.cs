@@ -7,13 +7,13 @@ namespace Atelier;
 // and at the ending fades in, puts the clear screen behind itself and fades out again.
 public sealed partial class velmohomescript
 {
-    public SceneObject uwagaki;
+    public SceneObject uwagaki = null!;
     public float uwagakialfa;
     public bool uwagakikaisiji;
     public bool uwagakiend;
     public bool uwagakiendorikaesi;
 
-    public SceneObject bouget, angouget, botanget, cutterget, kaigaget, parettoget, sumahoget, enoguget, rimokonget, hudeget, kagiget;
+    public SceneObject bouget = null!, angouget = null!, botanget = null!, cutterget = null!, kaigaget = null!, parettoget = null!, sumahoget = null!, enoguget = null!, rimokonget = null!, hudeget = null!, kagiget = null!;
 
     /// <summary>Frames a found item's card takes no tap after it comes into sight: 0.4 s.</summary>
     public const int GotPanelSettleFrames = 6;

@@ -6,8 +6,8 @@ namespace Atelier;
 // The door and the ending; the dialog back to the title.
 public sealed partial class velmohomescript
 {
-    public SceneObject kuriagamen, sunkyutext, kuriakaratitlehebotan;
-    public SceneObject taitlehekakunin;
+    public SceneObject kuriagamen = null!, sunkyutext = null!, kuriakaratitlehebotan = null!;
+    public SceneObject taitlehekakunin = null!;
 
     public void doortap()
     {

@@ -6,11 +6,11 @@ namespace Atelier;
 // rule picks for the wall turned to, then hides every view of the two walls next to it.
 public sealed partial class velmohomescript
 {
-    public SceneObject syoumen, syoumenbounasibotannasi, syoumenbouaribotanari, syoumenbounasibotanari,
-        syoumenbouarikaigaari, syoumenbounasikaigaari, syoumenironurigo, syoumendooropen;
-    public SceneObject hidari, hidariisuidougo;
-    public SceneObject migi, migidanboolaki, migisuujidake, miginuridake, migisuujimonurimo;
-    public SceneObject ura, uraisuidougo, uradanboolaki;
+    public SceneObject syoumen = null!, syoumenbounasibotannasi = null!, syoumenbouaribotanari = null!, syoumenbounasibotanari = null!,
+        syoumenbouarikaigaari = null!, syoumenbounasikaigaari = null!, syoumenironurigo = null!, syoumendooropen = null!;
+    public SceneObject hidari = null!, hidariisuidougo = null!;
+    public SceneObject migi = null!, migidanboolaki = null!, migisuujidake = null!, miginuridake = null!, migisuujimonurimo = null!;
+    public SceneObject ura = null!, uraisuidougo = null!, uradanboolaki = null!;
 
     /// <summary>The stick counts as taken while it is held or once it has been used.</summary>
     private bool BouTaken => bouaikon.IsShowing || siyougobou.IsShowing;

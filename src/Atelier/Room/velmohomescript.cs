@@ -40,9 +40,9 @@ public sealed partial class velmohomescript : Behaviour
     public bool tana4irotuketa;
     public bool tana4hintmita;
 
-    private SoundPlayer sound;
-    public SoundClip itemgetnado, selecton, ketteikuriaon, karuimonookuoto, swicthon, dooropen, kamimekuruoto,
-        ayasiioto, tiisaioto, cutteroto, enoguoto, kirakirakaidan, kagiakeruoto;
+    private SoundPlayer sound = null!;
+    public SoundClip itemgetnado = null!, selecton = null!, ketteikuriaon = null!, karuimonookuoto = null!, swicthon = null!, dooropen = null!, kamimekuruoto = null!,
+        ayasiioto = null!, tiisaioto = null!, cutteroto = null!, enoguoto = null!, kirakirakaidan = null!, kagiakeruoto = null!;
 
     private bool tudukikara;
 

@@ -10,12 +10,12 @@ namespace Atelier;
 // with the disk's reason under it, and play goes on from the same moment.
 public sealed partial class velmohomescript
 {
-    public SceneObject saveendtext;
-    public SceneObject savesippai;
-    public SceneObject savesippaiyouryou;
-    public SceneObject savesippaiyomitori;
-    public SceneObject savesippaikengen;
-    public SceneObject savesippaiforuda;
+    public SceneObject saveendtext = null!;
+    public SceneObject savesippai = null!;
+    public SceneObject savesippaiyouryou = null!;
+    public SceneObject savesippaiyomitori = null!;
+    public SceneObject savesippaikengen = null!;
+    public SceneObject savesippaiforuda = null!;
 
     public void save()
     {

@@ -13,10 +13,10 @@ public sealed class startscript : Behaviour
 
     public string velmosavedatearuka = velmohomescript.savedate1();
     public int velmosave1;
-    public SceneObject uwagaki;
-    public SceneObject loadbotan;
-    public SoundClip botanoto;
-    private SoundPlayer sound;
+    public SceneObject uwagaki = null!;
+    public SceneObject loadbotan = null!;
+    public SoundClip botanoto = null!;
+    private SoundPlayer sound = null!;
 
     [ProcessReset]
     private static void ResetProcessFlags() => tudukikarahajimeru = false;

@@ -1,7 +1,7 @@
 namespace Atelier.Engine.Scene;
 
 /// <summary>
-/// The selection control of an inventory slot. The game only reads <see cref="isOn"/>; how a tap
+/// The selection control of an inventory slot. The game only reads <see cref="IsOn"/>; how a tap
 /// changes it is the layout's choice (see <see cref="ToggleGroup"/>).
 /// </summary>
 public sealed class ItemToggle
@@ -22,16 +22,15 @@ public sealed class ItemToggle
 
     internal ToggleGroup Group { get; }
 
-    // Lower-case like the scene editor's property the game code was written against.
-    public bool isOn { get; private set; }
+    public bool IsOn { get; private set; }
 
     /// <summary>Whether the slot is drawn as selected: on, and holding its item.</summary>
-    public bool ShowsSelected => isOn && (Icon == null || Icon.IsShowing);
+    public bool ShowsSelected => IsOn && (Icon == null || Icon.IsShowing);
 
     internal void Set(bool on)
     {
-        if (isOn == on) return;
-        isOn = on;
+        if (IsOn == on) return;
+        IsOn = on;
         Element.Changed?.Invoke();
     }
 
@@ -47,7 +46,7 @@ public sealed class ItemToggle
             Set(false);
             return false;
         }
-        if (isOn) return true;
+        if (IsOn) return true;
         foreach (var other in Group.Members) other.Set(false);
         Set(true);
         return false;

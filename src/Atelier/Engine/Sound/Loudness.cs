@@ -181,19 +181,19 @@ public sealed class LoudnessMeter
         public KWeighting(int sampleRate = SoundRecipe.SampleRate)
         {
             {
-                const double f0 = 1681.974450955533, gainDb = 3.999843853973347, q = 0.7071752369554196;
-                var k = Math.Tan(Math.PI * f0 / sampleRate);
-                var vh = Math.Pow(10, gainDb / 20);
+                const double F0 = 1681.974450955533, GainDb = 3.999843853973347, Q = 0.7071752369554196;
+                var k = Math.Tan(Math.PI * F0 / sampleRate);
+                var vh = Math.Pow(10, GainDb / 20);
                 var vb = Math.Pow(vh, 0.4996667741545416);
-                var a0 = 1 + k / q + k * k;
-                shelf = new Biquad((vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0,
-                    2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
+                var a0 = 1 + k / Q + k * k;
+                shelf = new Biquad((vh + vb * k / Q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / Q + k * k) / a0,
+                    2 * (k * k - 1) / a0, (1 - k / Q + k * k) / a0);
             }
             {
-                const double f0 = 38.13547087602444, q = 0.5003270373238773;
-                var k = Math.Tan(Math.PI * f0 / sampleRate);
-                var a0 = 1 + k / q + k * k;
-                highpass = new Biquad(1, -2, 1, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
+                const double F0 = 38.13547087602444, Q = 0.5003270373238773;
+                var k = Math.Tan(Math.PI * F0 / sampleRate);
+                var a0 = 1 + k / Q + k * k;
+                highpass = new Biquad(1, -2, 1, 2 * (k * k - 1) / a0, (1 - k / Q + k * k) / a0);
             }
         }
 

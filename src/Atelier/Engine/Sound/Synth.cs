@@ -410,13 +410,13 @@ internal sealed class PartPlayer
                 {
                     // white noise from a fixed-seed xorshift generator: the same part always hisses alike
                     var s = noise;
-                    const float scale = 1f / 2147483648f;
+                    const float Scale = 1f / 2147483648f;
                     for (var i = 0; i < count; i++)
                     {
                         s ^= s << 13;
                         s ^= s >> 17;
                         s ^= s << 5;
-                        buf[i] = (int)s * scale;
+                        buf[i] = (int)s * Scale;
                     }
                     noise = s;
                     break;
