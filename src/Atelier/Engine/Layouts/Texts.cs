@@ -145,9 +145,10 @@ public sealed class Texts
             else
                 order[language] = p;
         }
-        // Every language has every key: a key one file lacks is named at the line of the first that has it.
+        // Every language has every key: a key one file lacks is named at the line of the first that
+        // has it (a file without its place is told so above).
         foreach (var (language, texts) in byLanguage)
-            foreach (var key in texts.Keys)
+            foreach (var key in texts.Keys.Where(k => k != OrderKey))
                 foreach (var (lacking, others) in byLanguage)
                     if (!others.ContainsKey(key) && FirstWith(key) == language)
                         faults.Add(new(files[language], lines[language][key], key, $"{files[lacking]} has no such key: every language's file has the same keys"));
