@@ -41,7 +41,8 @@ public class AnswerTests
             Assert.All(answering, e => Assert.True(e.CatchesTaps && e.Taps.Count == 0, e.Name));
         }
         foreach (var key in texts.Keys.Where(k => k.StartsWith("word_")))
-            Assert.Equal(2, texts[key].Split('\n').Length);
+            foreach (var language in texts.Languages)
+                Assert.True(texts.In(language, key) is { Length: > 0 } word && !word.Contains('\n'), $"{language}.txt: {key}");
     }
 
     public static TheoryData<string, (int, int)[], string, string> DeadTaps => new()

@@ -143,9 +143,9 @@ public class QuitQuestionTests
         Assert.Equal("en", g.Game.Layers.Quit.Language);
         g.Tap("gengobotan");
         Assert.Equal("ja", g.Game.Layers.Quit.Language);
-        // Every word of the question is there in both languages.
+        // Every word of the question is there in every language.
         foreach (var key in Atelier.Desktop.Rendering.QuitPanel.TextKeys)
-            foreach (var language in new[] { "_ja", "_en" })
-                Assert.False(string.IsNullOrWhiteSpace(TestGame.Assets.Texts.GetValueOrDefault(key + language)), key + language);
+            foreach (var language in TestGame.Assets.Texts.Languages)
+                Assert.False(string.IsNullOrWhiteSpace(TestGame.Assets.Texts.In(language, key)), $"{language}.txt: {key}");
     }
 }

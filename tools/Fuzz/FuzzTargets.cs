@@ -132,8 +132,8 @@ public static class FuzzTargets
         return Play(root, input);
     }
 
-    /// <summary>A text file, in place of the interface's texts: refused at load with its line, or the game plays.</summary>
-    private static string Text(byte[] input) => Play(AssetsWith(Path.Combine("text", "ui.txt"), input), input);
+    /// <summary>A language's file, in place of the Japanese one: refused at load with its line and key, or the game plays.</summary>
+    private static string Text(byte[] input) => Play(AssetsWith(Path.Combine("text", "ja.txt"), input), input);
 
     /// <summary>
     /// A sound recipe: refused with its line, or every take (and a tune's opening) is made within

@@ -14,30 +14,33 @@ namespace Atelier.Desktop.Rendering;
 /// and has its close control where <see cref="HouseAdverts.CloseControl"/> says; while the video
 /// runs, the close control says that closing it now gives no hint.
 /// </summary>
-public sealed class AdvertPanels(Painter painter, IReadOnlyDictionary<string, string> texts)
+public sealed class AdvertPanels(Painter painter, Texts texts)
 {
-    // Every word the panels draw comes from assets/text, in both languages.
-    private string Kicker => T("advert_kicker");
-    private string Headline => T("advert_headline");
-    private string HeadlineJa => T("advert_headline_ja");
-    private string Body => T("advert_body");
-    private string RewardHeadline => T("advert_reward_headline");
-    private string RewardHeadlineJa => T("advert_reward_headline_ja");
-    private string SecondsLeft => T("advert_seconds_left");
-    private string ComingSoon => T("advert_coming_soon");
-    private string NoHint => T("advert_no_hint");
-    private string BannerLine => T("advert_banner");
-    private string SmallPrint => T("advert_small_print");
+    // Every word the panels draw comes from assets/text, in every language: the headlines large in
+    // the adverts' own language and small in the others beneath, the rest in all at once.
+    private const string HeadlineLanguage = "en";
+
+    private string Kicker => texts.Together("advert_kicker", " · ");
+    private string Headline => texts.In(HeadlineLanguage, "advert_headline");
+    private string HeadlineBeneath => Beneath("advert_headline");
+    private string Body => texts.Together("advert_body");
+    private string RewardHeadline => texts.In(HeadlineLanguage, "advert_reward_headline");
+    private string RewardHeadlineBeneath => Beneath("advert_reward_headline");
+    private string SecondsLeft => texts.Together("advert_seconds_left", " · ");
+    private string ComingSoon => texts.Together("advert_coming_soon", " · ");
+    private string NoHint => texts.Together("advert_no_hint");
+    private string BannerLine => texts.Together("advert_banner");
+    private string SmallPrint => texts.Together("advert_small_print", " · ");
 
     /// <summary>The keys of the panels' texts in assets/text.</summary>
     public static IReadOnlyList<string> TextKeys { get; } = new[]
     {
-        "advert_kicker", "advert_headline", "advert_headline_ja", "advert_body", "advert_reward_headline",
-        "advert_reward_headline_ja", "advert_seconds_left", "advert_coming_soon", "advert_no_hint", "advert_banner",
-        "advert_small_print",
+        "advert_kicker", "advert_headline", "advert_body", "advert_reward_headline", "advert_seconds_left",
+        "advert_coming_soon", "advert_no_hint", "advert_banner", "advert_small_print",
     };
 
-    private string T(string key) => texts.GetValueOrDefault(key, "");
+    /// <summary>A headline in the languages but the adverts' own, each on its line.</summary>
+    private string Beneath(string key) => texts.Join(texts.Languages.Where(l => l != HeadlineLanguage), key, "\n");
 
     private static readonly Rgba Ink = Painter.Hex(0x4a3426);
     private static readonly Rgba Paper = Painter.Hex(0xfbf6ea);
@@ -74,7 +77,7 @@ public sealed class AdvertPanels(Painter painter, IReadOnlyDictionary<string, st
     {
         painter.Text(Kicker, new RectF(80, 190, 560, 40), 26, Teal);
         painter.Text(Headline, new RectF(80, 236, 560, 70), 50, Ink);
-        painter.Text(HeadlineJa, new RectF(80, 312, 560, 44), 26, Ink);
+        painter.Text(HeadlineBeneath, new RectF(80, 312, 560, 44), 26, Ink);
         DrawRoom(new RectF(100, 390, 520, 460));
         // A label on the picture's corner, not a button: the panel's only control is its close.
         painter.Fill(new RectF(84, 374, 220, 50), Mustard, 10);
@@ -85,7 +88,7 @@ public sealed class AdvertPanels(Painter painter, IReadOnlyDictionary<string, st
     private void DrawRewarded(HouseAdverts house)
     {
         painter.Text(RewardHeadline, new RectF(80, 200, 560, 70), 50, Ink);
-        painter.Text(RewardHeadlineJa, new RectF(80, 276, 560, 44), 26, Ink);
+        painter.Text(RewardHeadlineBeneath, new RectF(80, 276, 560, 44), 26, Ink);
         DrawRoom(new RectF(160, 350, 400, 354));
         var seconds = (int)Math.Ceiling(house.SecondsLeft - 1e-9);
         painter.Circle(360, 830, 92, TealDark);

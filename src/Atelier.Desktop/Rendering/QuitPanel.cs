@@ -1,4 +1,5 @@
 using Atelier.Desktop.Window;
+using Atelier.Engine.Layouts;
 using Atelier.Engine.Scene;
 
 namespace Atelier.Desktop.Rendering;
@@ -7,9 +8,9 @@ namespace Atelier.Desktop.Rendering;
 /// The question asked before a window with unsaved progress closes, drawn as one of the game's
 /// own cards: the room dimmed behind it, the question, the reason when a save failed, and its
 /// three buttons. Its words are in the language the player chose on the hint's switch, and in
-/// both until one is chosen.
+/// every language until one is chosen.
 /// </summary>
-public sealed class QuitPanel(Painter painter, IReadOnlyDictionary<string, string> texts)
+public sealed class QuitPanel(Painter painter, Texts texts)
 {
     private static readonly Rgba Dim = Painter.Hex(0x2b211b, 0.55f);
     private static readonly Rgba Paper = Painter.Hex(0xfbf6ea);
@@ -20,7 +21,7 @@ public sealed class QuitPanel(Painter painter, IReadOnlyDictionary<string, strin
     private static readonly Rgba Terracotta = Painter.Hex(0xc8674a);
     private static readonly Rgba Oak = Painter.Hex(0xa0683f);
 
-    /// <summary>The keys of the question's words in assets/text, each with _ja and _en.</summary>
+    /// <summary>The keys of the question's words in assets/text.</summary>
     public static IReadOnlyList<string> TextKeys { get; } = new[] { "quit_question", "quit_save", "quit_nosave", "quit_back" };
 
     public static IEnumerable<float> FontSizes => new float[] { 22, 26, 28, 32 };
@@ -34,8 +35,8 @@ public sealed class QuitPanel(Painter painter, IReadOnlyDictionary<string, strin
         painter.Fill(card, Paper, 28);
         var question = Words("quit_question", language, "\n");
         painter.Text(question, new RectF(card.X + 30, card.Y + 24, card.W - 60, 220), language == null ? 26 : 32, Ink);
-        if (quit.Failure.Count > 0)
-            painter.Text(string.Join("\n", quit.Failure.Select(l => InLanguage(l, language))), new RectF(card.X + 30, card.Y + 246, card.W - 60, 70), 22, Warning);
+        if (quit.FailureTexts.Count > 0)
+            painter.Text(string.Join("\n", quit.FailureIn(language)), new RectF(card.X + 30, card.Y + 246, card.W - 60, 70), 22, Warning);
         Button(QuitLayer.SaveControl, Teal, Words("quit_save", language, " · "));
         Button(QuitLayer.QuitControl, Terracotta, Words("quit_nosave", language, " · "));
         Button(QuitLayer.BackControl, Oak, Words("quit_back", language, " · "));
@@ -48,24 +49,7 @@ public sealed class QuitPanel(Painter painter, IReadOnlyDictionary<string, strin
         painter.Text(label, r, 28, Paper);
     }
 
-    /// <summary>The words in the chosen language, or the Japanese and the English together.</summary>
-    private string Words(string key, string? language, string between)
-    {
-        var ja = texts.GetValueOrDefault(key + "_ja", "");
-        var en = texts.GetValueOrDefault(key + "_en", "");
-        return language switch
-        {
-            "ja" => ja,
-            "en" => en,
-            _ => between == "\n" ? ja + "\n" + en : ja + between + en,
-        };
-    }
-
-    /// <summary>One of the game's two-language lines ("日本語 · English") in the chosen language.</summary>
-    private static string InLanguage(string line, string? language)
-    {
-        var parts = line.Split(" · ");
-        if (parts.Length != 2 || language == null) return line;
-        return language == "ja" ? parts[0] : parts[1];
-    }
+    /// <summary>The words in the chosen language, or in every language together.</summary>
+    private string Words(string key, string? language, string between) =>
+        language != null && texts.Speaks(language) ? texts.In(language, key) : texts.Together(key, between);
 }

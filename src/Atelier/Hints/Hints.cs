@@ -27,10 +27,23 @@ public sealed partial class velmohomescript
     private AdRequest adRequest = null!;
     private IRewardedVideo rewardBasedVideo = null!;
 
-    private SceneObject[]? hintPanels, hintsJa, hintsEn;
+    private SceneObject[]? hintPanels;
     private SceneObject[] HintPanels => hintPanels ??= new[] { hint1, hint2, hint3, hint4, hint5, hint6, hint7, hint8, hint9, hint10, hint11 };
-    private SceneObject[] HintsJa => hintsJa ??= new[] { hint1ja, hint2ja, hint3ja, hint4ja, hint5ja, hint6ja, hint7ja, hint8ja, hint9ja, hint10ja, hint11ja };
-    private SceneObject[] HintsEn => hintsEn ??= new[] { hint1en, hint2en, hint3en, hint4en, hint5en, hint6en, hint7en, hint8en, hint9en, hint10en, hint11en };
+
+    // The hints' texts in each language, hint N's named hintN and the language's code (hint3ja,
+    // hint3en): the layout makes one for every language of assets/text.
+    private Dictionary<string, SceneObject[]>? hintTexts;
+
+    /// <summary>The game's languages in their order: every hint opens in the first.</summary>
+    private IReadOnlyList<string> Languages => Game.Assets.Texts.Languages;
+
+    private SceneObject[] HintTexts(string language)
+    {
+        hintTexts ??= new();
+        if (hintTexts.TryGetValue(language, out var texts)) return texts;
+        return hintTexts[language] = HintPanels.Select((_, i) => Screen.Find($"hint{i + 1}{language}")
+            ?? throw new InvalidOperationException($"the room's layout has no hint{i + 1}{language}, hint {i + 1}'s text in {language}")).ToArray();
+    }
 
     [ProcessReset]
     private static void ResetProcessFlags()
@@ -121,10 +134,12 @@ public sealed partial class velmohomescript
         hintOnItsWay = false;
         uwagaki.Show();
         gengobotan.Show();
-        eigobotan.Show();
+        // The hint opens in the first language, the switch offering the next (eigobotan).
+        var first = Languages[0];
+        FaceOffering(Game.Assets.Texts.After(first))?.Show();
         var n = HintStage();
         HintPanels[n - 1].Show();
-        HintsJa[n - 1].Show();
+        HintTexts(first)[n - 1].Show();
     }
 
     /// <summary>The hint for the first stage of the game's chain not yet done, by the stages of the progress table.</summary>
@@ -133,11 +148,10 @@ public sealed partial class velmohomescript
     public void hintkesu()
     {
         foreach (var e in HintPanels) e.Hide();
-        foreach (var e in HintsJa) e.Hide();
-        foreach (var e in HintsEn) e.Hide();
+        foreach (var language in Languages)
+            foreach (var e in HintTexts(language)) e.Hide();
         gengobotan.Hide();
-        eigobotan.Hide();
-        nihongobotan.Hide();
+        foreach (var face in LanguageFaces.Values) face.Hide();
         zengamenhint = false;
         LowerCover();
     }

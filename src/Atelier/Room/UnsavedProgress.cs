@@ -1,3 +1,4 @@
+using Atelier.Engine.Layouts;
 using Atelier.Engine.Scene;
 using Atelier.Engine.Timing;
 
@@ -26,15 +27,15 @@ public sealed partial class velmohomescript : IProgressKeeper
         return false;
     }
 
-    /// <summary>The save control's own handlers, run as its tap runs them; the failure card's lines when the disk refused.</summary>
-    public IReadOnlyList<string>? SaveBeforeQuit()
+    /// <summary>The save control's own handlers, run as its tap runs them; the failure card's texts when the disk refused.</summary>
+    public IReadOnlyList<TextRef>? SaveBeforeQuit()
     {
         var control = Screen.ControlsOf(nameof(save)).FirstOrDefault();
         if (control == null) return null;
         Screen.RunHandlers(control);
         if (!saveRefused) return null;
         return new[] { savesippai }.Concat(savesippai.Children).Where(e => e.IsShowing)
-            .Select(e => Game.Assets.TextOf(e.Layout)).Where(t => t.Length > 0).ToList();
+            .Select(e => e.Layout.TextRef).OfType<TextRef>().ToList();
     }
 
     public string? Language => chosenLanguage;

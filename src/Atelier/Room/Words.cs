@@ -27,7 +27,7 @@ public sealed class TapWords(Game game, Screen screen, Func<bool> discarded)
     /// <summary>
     /// What a tap is answered with. A control is found by its handler; a picture that only looks
     /// like something to press (a knob, a drawer) by the last part of its element's name. The
-    /// word is a text key of assets/text, or null for no word in that state of the room.
+    /// word is a text key of assets/text (shown in every language), or null for no word in that state of the room.
     /// </summary>
     public static IReadOnlyList<(string Tapped, Func<velmohomescript, string?> Word)> Table { get; } = new (string, Func<velmohomescript, string?>)[]
     {
@@ -136,6 +136,8 @@ public sealed class TapWords(Game game, Screen screen, Func<bool> discarded)
         if (said is not { } s || frame < s.Frame || frame - s.Frame >= ShownFrames) return null;
         var left = ShownFrames - (frame - s.Frame);
         var strength = left >= FadeFrames ? 1 : left / (float)FadeFrames;
-        return new SpokenWord(Game.Assets.Texts.GetValueOrDefault(s.Key, s.Key), s.X, s.Y, strength);
+        // In every language, each on a line of its own.
+        var texts = Game.Assets.Texts;
+        return new SpokenWord(texts.Has(s.Key) ? texts.Together(s.Key) : s.Key, s.X, s.Y, strength);
     }
 }

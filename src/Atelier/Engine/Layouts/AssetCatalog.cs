@@ -1,3 +1,4 @@
+using System.Globalization;
 using Atelier.Engine.Files;
 using Atelier.Engine.Scene;
 using Atelier.Engine.Sound;
@@ -23,7 +24,8 @@ public sealed class AssetCatalog
     public string ScreensFolder => Path.Combine(Root, "screens");
     public string PicturesFolder => Path.Combine(Root, "pictures");
     public string SoundsFolder => Path.Combine(Root, "sounds");
-    public IReadOnlyDictionary<string, string> Texts { get; }
+    /// <summary>The game's words, by language and key.</summary>
+    public Texts Texts { get; }
 
     /// <summary>
     /// The assets folder beside the program (in a macOS app, in its Resources folder), or the
@@ -64,7 +66,7 @@ public sealed class AssetCatalog
             var path = Path.Combine(ScreensFolder, name + ".layout");
             var rel = Path.GetRelativePath(Root, path);
             if (!File.Exists(path)) throw new LayoutException(new[] { new LayoutFault(rel, 0, name, "no such screen") });
-            var layout = LayoutParser.Parse(ReadAsset(path), rel, faults);
+            var layout = LayoutParser.Parse(ReadAsset(path), rel, faults, Texts.Languages);
             Check(layout, faults);
             if (faults.Count > 0) throw new LayoutException(faults);
             return screens[name] = layout;
@@ -103,8 +105,8 @@ public sealed class AssetCatalog
 
     public string PicturePath(string picture) => Path.Combine(PicturesFolder, picture);
 
-    /// <summary>The text an element shows: its own, or the one its key names.</summary>
-    public string TextOf(ElementLayout e) => e.TextKey != null ? Texts.GetValueOrDefault(e.TextKey, "") : e.Text ?? "";
+    /// <summary>The text an element shows: its own, or the one its key names in the language or languages it shows in.</summary>
+    public string TextOf(ElementLayout e) => e.TextRef is { } r ? Texts.Of(r) : e.Text ?? "";
 
     private void Check(ScreenLayout layout, List<LayoutFault> faults)
     {
@@ -125,8 +127,11 @@ public sealed class AssetCatalog
                         faults.Add(new(f, e.Line, e.Name, $"picture {LayoutParser.Q(p)} does not exist in assets/pictures"));
                 }
             }
-            if (e.TextKey != null && !Texts.ContainsKey(e.TextKey))
+            if (e.TextKey != null && !Texts.Has(e.TextKey))
                 faults.Add(new(f, e.Line, e.Name, $"text '@{e.TextKey}' is not in assets/text"));
+            if (e.TextLanguage != null && !Texts.Speaks(e.TextLanguage))
+                faults.Add(new(f, e.Line, e.Name, $"text in {LayoutParser.Q(e.TextLanguage)}: assets/text has no {Quote.Excerpt(e.TextLanguage, 30)}.txt"));
+            else if (e.FontKey != null && e.TextLanguage != null) CheckFont(e, e.TextLanguage, f, faults);
             if (e.ToggleIcon != null && !names.Contains(e.ToggleIcon))
                 faults.Add(new(f, e.Line, e.Name, $"toggle icon {LayoutParser.Q(e.ToggleIcon)} is not an element of the screen"));
         }
@@ -198,23 +203,28 @@ public sealed class AssetCatalog
         catch (LayoutException e) { faults.AddRange(e.Faults); }
     }
 
-    private Dictionary<string, string> LoadTexts()
+    /// <summary>A size the element's language gives its font: a number within a font's range.</summary>
+    private void CheckFont(ElementLayout e, string language, string file, List<LayoutFault> faults)
     {
-        var texts = new Dictionary<string, string>();
-        var folder = Path.Combine(Root, "text");
-        if (!Directory.Exists(folder)) return texts;
-        foreach (var file in Directory.EnumerateFiles(folder, "*.txt").Order())
+        var key = e.FontKey!;
+        if (!Texts.Has(key))
         {
-            var n = 0;
-            foreach (var line in ReadAsset(file).Replace("\r\n", "\n").Split('\n'))
-            {
-                n++;
-                if (line.TrimStart().StartsWith('#') || line.Trim().Length == 0) continue;
-                var eq = line.IndexOf('=');
-                if (eq <= 0) throw new LayoutException(new[] { new LayoutFault(Path.GetRelativePath(Root, file), n, "-", "a text line must read key = text") });
-                texts[line[..eq].Trim()] = line[(eq + 1)..].Trim().Replace("\\n", "\n");
-            }
+            faults.Add(new(file, e.Line, e.Name, $"font '@{Quote.Excerpt(key, 30)}' is not in assets/text"));
+            return;
         }
+        var value = Texts.In(language, key);
+        if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) && LayoutParser.IsFontSize(size))
+            e.FontSize = size;
+        else
+            faults.Add(new(file, e.Line, e.Name, $"font '@{Quote.Excerpt(key, 30)}' reads {LayoutParser.Q(value)} in {language}.txt, not a size above 0 and at most {LayoutParser.MaxFontSize}"));
+    }
+
+    /// <summary>The words of every language, from assets/text; throws <see cref="LayoutException"/> with every fault of its files.</summary>
+    private Texts LoadTexts()
+    {
+        var faults = new List<LayoutFault>();
+        var texts = Texts.Read(Path.Combine(Root, "text"), ReadAsset, file => Path.GetRelativePath(Root, file), faults);
+        if (faults.Count > 0) throw new LayoutException(faults);
         return texts;
     }
 }

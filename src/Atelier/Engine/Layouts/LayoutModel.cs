@@ -15,8 +15,17 @@ public sealed class ElementLayout
     public RectF Rect { get; set; }
     public List<string> Pictures { get; } = new();
     public string? Text { get; set; }
+    /// <summary>The key of the element's text in assets/text (<c>text @key</c>).</summary>
     public string? TextKey { get; set; }
+    /// <summary>The one language a keyed text shows in (<c>in ja</c>); null for every language at once.</summary>
+    public string? TextLanguage { get; set; }
+    /// <summary>What comes between the languages of a keyed text shown in all of them (<c>between " · "</c>); a new line unless said.</summary>
+    public string? TextBetween { get; set; }
+    /// <summary>The keyed text as the element shows it, or null for a text of its own.</summary>
+    public TextRef? TextRef => TextKey == null ? null : new(TextKey, TextLanguage, TextBetween ?? "\n");
     public float FontSize { get; set; } = 32;
+    /// <summary>A font size the element's language gives, under this key of assets/text (<c>font @key</c>).</summary>
+    public string? FontKey { get; set; }
     public Rgba TextColor { get; set; } = new(0.25f, 0.18f, 0.13f, 1);
     public TextAlign Align { get; set; } = TextAlign.Center;
     public Rgba? Fill { get; set; }

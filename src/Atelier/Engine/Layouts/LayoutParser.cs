@@ -22,9 +22,14 @@ namespace Atelier.Engine.Layouts;
 /// <c>font SIZE</c>, <c>color #rrggbb[aa]</c>, <c>align left|center|right</c>, <c>fill #rrggbb[aa]</c>,
 /// <c>radius R</c>, <c>alpha A</c>, <c>hidden</c>, <c>passthrough</c> (takes no taps),
 /// <c>tap HANDLER [HANDLER ...]</c>, <c>toggle GROUP ICON</c>, <c>key escape|left|right</c>, and for a family
-/// <c>grid COLUMNS DX DY</c>. A family is a name with one range in braces, <c>alfabet1{a..z}</c> or
-/// <c>botan{1..16}</c>: one element per member, where <c>{}</c> in an attribute stands for the member
-/// and <c>{i}</c> for its place from 0. Ranges work in tap lists too: <c>tap save saved{0..20}</c>.
+/// <c>grid COLUMNS DX DY</c>. A text of assets/text (<c>text @key</c>) shows in every language, each
+/// on lines of its own, or joined on one line with <c>between " · "</c>, or in one language alone
+/// with <c>in ja</c>; with <c>in</c>, <c>font @key</c> takes the size that language's file gives.
+/// A family is a name with one range in braces, <c>alfabet1{a..z}</c>, <c>botan{1..16}</c> or
+/// <c>hint1{languages}</c> (the game's languages, in their order): one element per member, where
+/// <c>{}</c> in an attribute stands for the member and <c>{i}</c> for its place from 0. The lines
+/// indented under a family make children of each member, <c>{}</c> in their names and attributes
+/// standing for it. Ranges work in tap lists too: <c>tap save saved{0..20}</c>.
 /// Every number has a range (<see cref="Ranges"/>): the canvas 1 to 10,000 units a side; an element
 /// at most twice the canvas from its corner and at most twice its size; a font above 0 and at most
 /// 1,000; a radius at most the canvas's longer side; an alpha 0 to 1; a grid 1 to 500 whole columns,
@@ -35,13 +40,14 @@ public static class LayoutParser
     private static readonly HashSet<string> Keywords = new()
     {
         "at", "picture", "text", "font", "color", "align", "fill", "radius", "alpha",
-        "hidden", "passthrough", "tap", "toggle", "key", "grid",
+        "hidden", "passthrough", "tap", "toggle", "key", "grid", "in", "between",
     };
+
+    /// <summary>The range of a family with a member for each of the game's languages: <c>hint1{languages}</c>.</summary>
+    public const string LanguagesFamily = "languages";
 
     /// <summary>The most members a family may have: the largest in the game has 26, and a range of millions is a typo.</summary>
     public const int MaxFamily = 500;
-
-    private const string FamilyPlaceholder = "(family)";
 
     /// <summary>The most elements and tap bindings a screen may make, its families expanded: the room makes a few thousand.</summary>
     public const int MaxNames = 100_000;
@@ -55,6 +61,14 @@ public static class LayoutParser
             $"{(Whole ? "a whole number " : "")}{(AboveMin ? "above" : "from")} {Min} {(AboveMin ? "and at most" : "to")} {Max}");
     }
 
+    /// <summary>The largest font a layout or a language's file may give.</summary>
+    public const float MaxFontSize = 1000;
+
+    private static readonly Range FontRange = new(0, MaxFontSize, AboveMin: true);
+
+    /// <summary>Whether a number is a font size a layout may give.</summary>
+    public static bool IsFontSize(float size) => FontRange.Holds(size);
+
     /// <summary>The range of every number of a layout, by what it is, for a canvas of that size.</summary>
     private static Range Ranges(string what, ScreenLayout s) => what switch
     {
@@ -63,7 +77,7 @@ public static class LayoutParser
         "at y" => new(-2 * s.Height, 2 * s.Height),
         "width" => new(0, 2 * s.Width),
         "height" => new(0, 2 * s.Height),
-        "font" => new(0, 1000, AboveMin: true),
+        "font" => FontRange,
         "radius" => new(0, Math.Max(s.Width, s.Height)),
         "alpha" => new(0, 1),
         "grid columns" => new(1, MaxFamily, Whole: true),
@@ -72,10 +86,18 @@ public static class LayoutParser
         _ => throw new ArgumentOutOfRangeException(nameof(what), what, "a layout number without a range"),
     };
 
-    public static ScreenLayout Parse(string text, string file, List<LayoutFault> faults)
+    /// <summary>
+    /// Reads a layout; <paramref name="languages"/> are the codes of the game's languages, in
+    /// their order, the members of a <c>{languages}</c> family.
+    /// </summary>
+    public static ScreenLayout Parse(string text, string file, List<LayoutFault> faults, IReadOnlyList<string>? languages = null)
     {
+        languages ??= Array.Empty<string>();
         var screen = new ScreenLayout { Name = Path.GetFileNameWithoutExtension(file), File = file };
-        var stack = new List<(int Indent, ElementLayout Element)>();
+        // What each line above made: one element, or one per member of a family with the member it stands for.
+        var stack = new List<(int Indent, List<Made> Made)>();
+        var roots = new List<ElementLayout>();
+        var children = new Dictionary<ElementLayout, List<ElementLayout>>(ReferenceEqualityComparer.Instance);
         var names = new Dictionary<string, int>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         var header = true;
@@ -111,40 +133,78 @@ public static class LayoutParser
                 faults.Add(new(file, lineNo, tokens[0], "indented deeper than one level below the line above"));
                 continue;
             }
-            var parent = stack.Count > 0 ? stack[^1].Element : null;
-            if (parent != null && ReferenceEquals(parent.Name, FamilyPlaceholder))
+            var parents = stack.Count > 0 ? stack[^1].Made : null;
+            if (parents is { Count: 0 })
             {
-                faults.Add(new(file, lineNo, tokens[0], "the members of a family cannot have children"));
+                // The children of a family with no members: none either.
+                stack.Add((indent, parents));
                 continue;
             }
-            var members = ExpandName(tokens[0], file, lineNo, faults);
+            // Under a family, a line makes a child of each member, {} standing for the member.
+            List<Made> members;
+            if (parents != null && parents[0].Item.Length > 0)
+            {
+                if (!tokens[0].Contains("{}"))
+                {
+                    faults.Add(new(file, lineNo, tokens[0], "the members of a family cannot have children of one name: {} in the child's name stands for its member"));
+                    continue;
+                }
+                members = parents.Select(p => new Made(p.Element, Substitute(tokens[0], p.Item, p.Index), p.Item, p.Index)).ToList();
+                if (members[0].Name.Contains('{'))
+                {
+                    faults.Add(new(file, lineNo, tokens[0], "a child of a family's members cannot be a family of its own"));
+                    continue;
+                }
+            }
+            else
+                members = ExpandName(tokens[0], file, lineNo, faults, languages)
+                    .Select((m, i) => new Made(parents?[0].Element, m.Name, m.Item, i)).ToList();
             made += members.Count;
             if (made > MaxNames)
             {
                 faults.Add(new(file, lineNo, "-", $"the screen makes more than {MaxNames} elements and taps; nothing after this line is read"));
                 break;
             }
-            ElementLayout? last = null;
-            for (var i = 0; i < members.Count; i++)
+            foreach (var member in members)
             {
-                var (name, item) = members[i];
+                var (parent, name, item, i) = (member.Parent, member.Name, member.Item, member.Index);
                 var layout = new ElementLayout { Name = name, File = file, Line = lineNo, ParentName = parent?.Name };
-                ParseAttributes(layout, tokens.Skip(1).Select(t => Substitute(t, item, i)).ToList(), parent, screen, i, faults);
+                ParseAttributes(layout, tokens.Skip(1).Select(t => Substitute(t, item, i)).ToList(), parent, screen, i, languages, faults);
                 if (!IsName(name))
                     faults.Add(new(file, lineNo, name, "is not a valid element name (letters, digits, _ and . only)"));
                 else if (names.TryGetValue(name, out var first))
                     faults.Add(new(file, lineNo, name, $"is already the name of the element on line {first}"));
                 else
                     names[name] = lineNo;
-                screen.Elements.Add(layout);
-                last = layout;
+                if (parent == null) roots.Add(layout);
+                else if (children.TryGetValue(parent, out var siblings)) siblings.Add(layout);
+                else children[parent] = new() { layout };
+                member.Element = layout;
                 made += layout.Taps.Count;
             }
-            // Only a single element can have children: a family's members have none.
-            if (members.Count == 1 && last != null) stack.Add((indent, last));
-            else stack.Add((indent, new ElementLayout { Name = FamilyPlaceholder, File = file, Line = lineNo }));
+            stack.Add((indent, members));
+        }
+        // Draw order: each element, then its children's trees, in file order; a family's members
+        // each with their own children.
+        var pending = new Stack<ElementLayout>(Enumerable.Reverse(roots));
+        while (pending.Count > 0)
+        {
+            var e = pending.Pop();
+            screen.Elements.Add(e);
+            if (children.TryGetValue(e, out var kids))
+                for (var k = kids.Count - 1; k >= 0; k--) pending.Push(kids[k]);
         }
         return screen;
+    }
+
+    /// <summary>An element a line makes: under which parent, its name, the family member it stands for ("" for none) and its place in the family.</summary>
+    private sealed class Made(ElementLayout? parent, string name, string item, int index)
+    {
+        public ElementLayout? Parent { get; } = parent;
+        public string Name { get; } = name;
+        public string Item { get; } = item;
+        public int Index { get; } = index;
+        public ElementLayout Element { get; set; } = null!;
     }
 
     private static bool ParseHeader(ScreenLayout screen, List<string> t, string file, int line, List<LayoutFault> faults)
@@ -183,7 +243,7 @@ public static class LayoutParser
         }
     }
 
-    private static void ParseAttributes(ElementLayout e, List<string> t, ElementLayout? parent, ScreenLayout screen, int index, List<LayoutFault> faults)
+    private static void ParseAttributes(ElementLayout e, List<string> t, ElementLayout? parent, ScreenLayout screen, int index, IReadOnlyList<string> languages, List<LayoutFault> faults)
     {
         var f = e.File;
         var line = e.Line;
@@ -242,7 +302,15 @@ public static class LayoutParser
                         else e.Text = tx[0].StartsWith('"') ? tx[0][1..^1] : tx[0];
                     }
                     break;
-                case "font": foreach (var v in Take(1)) e.FontSize = Ranged(v, "font", 32); break;
+                case "font":
+                    foreach (var v in Take(1))
+                    {
+                        if (v.StartsWith('@')) e.FontKey = v[1..];
+                        else e.FontSize = Ranged(v, "font", 32);
+                    }
+                    break;
+                case "in": foreach (var v in Take(1)) e.TextLanguage = v; break;
+                case "between": foreach (var v in Take(1)) e.TextBetween = v.StartsWith('"') ? v[1..^1] : v; break;
                 case "color": foreach (var v in Take(1)) e.TextColor = Colour(v, f, line, e.Name, faults); break;
                 case "fill": foreach (var v in Take(1)) e.Fill = Colour(v, f, line, e.Name, faults); break;
                 case "radius": foreach (var v in Take(1)) e.Radius = Ranged(v, "radius"); break;
@@ -258,7 +326,7 @@ public static class LayoutParser
                 case "passthrough": e.CatchesTaps = false; break;
                 case "tap":
                     foreach (var h in TakeList())
-                        foreach (var (name, _) in ExpandName(h, f, line, faults)) e.Taps.Add(name);
+                        foreach (var (name, _) in ExpandName(h, f, line, faults, languages)) e.Taps.Add(name);
                     break;
                 case "toggle":
                     var tg = Take(2);
@@ -278,16 +346,27 @@ public static class LayoutParser
                     break;
             }
         }
+        if ((e.TextLanguage != null || e.TextBetween != null) && e.TextKey == null)
+            faults.Add(new(f, line, e.Name, "'in' and 'between' say how a text of assets/text shows: they need 'text @key'"));
+        else if (e.TextLanguage != null && e.TextBetween != null)
+            faults.Add(new(f, line, e.Name, "a text in one language has nothing between languages: give 'in' or 'between', not both"));
+        if (e.FontKey != null && e.TextLanguage == null)
+            faults.Add(new(f, line, e.Name, "a font size from assets/text ('font @key') is a language's: the text needs 'in LANGUAGE'"));
         if (grid is { Cols: > 0 } gr)
             e.Rect = e.Rect with { X = e.Rect.X + index % gr.Cols * gr.Dx, Y = e.Rect.Y + index / gr.Cols * gr.Dy };
     }
 
     /// <summary>Expands a name with one brace range into its members, or returns the name alone.</summary>
-    internal static List<(string Name, string Item)> ExpandName(string pattern, string file, int line, List<LayoutFault> faults)
+    internal static List<(string Name, string Item)> ExpandName(string pattern, string file, int line, List<LayoutFault> faults, IReadOnlyList<string> languages)
     {
         var open = pattern.IndexOf('{');
         if (open < 0) return new() { (pattern, "") };
         var close = pattern.IndexOf('}', open);
+        if (close > open && pattern[(open + 1)..close] == LanguagesFamily)
+        {
+            if (languages.Count == 0) faults.Add(new(file, line, pattern, "the game speaks no language: assets/text has no language's file"));
+            return languages.Select(l => (pattern[..open] + l + pattern[(close + 1)..], l)).ToList();
+        }
         var range = close > open ? pattern[(open + 1)..close].Split("..") : Array.Empty<string>();
         var items = new List<string>();
         long first = 0, last = -1;
@@ -305,7 +384,7 @@ public static class LayoutParser
             for (var c = first; c <= last; c++) items.Add(((char)c).ToString());
         else
         {
-            faults.Add(new(file, line, pattern, "a family's range must read {a..z} or {1..16}"));
+            faults.Add(new(file, line, pattern, "a family's range must read {a..z}, {1..16} or {languages}"));
             return new() { (pattern, "") };
         }
         return items.Select(it => (pattern[..open] + it + pattern[(close + 1)..], it)).ToList();

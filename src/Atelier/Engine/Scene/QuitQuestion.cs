@@ -1,3 +1,4 @@
+using Atelier.Engine.Layouts;
 using Atelier.Engine.Timing;
 
 namespace Atelier.Engine.Scene;
@@ -11,10 +12,10 @@ public interface IProgressKeeper
     /// <summary>Whether a save now would write anything other than what the store durably holds.</summary>
     bool HasUnsavedProgress();
 
-    /// <summary>Saves as the save control does; null once saved, else the lines that say why it could not be.</summary>
-    IReadOnlyList<string>? SaveBeforeQuit();
+    /// <summary>Saves as the save control does; null once saved, else the texts that say why it could not be.</summary>
+    IReadOnlyList<TextRef>? SaveBeforeQuit();
 
-    /// <summary>The language the player chose for the game's words ("ja" or "en"); null until one is chosen.</summary>
+    /// <summary>The language the player chose for the game's words (the code of one in assets/text); null until one is chosen.</summary>
     string? Language { get; }
 }
 
@@ -47,8 +48,15 @@ public sealed class QuitLayer(Game game) : TapLayer
     /// <summary>Set once the window may close: the host ends the game then.</summary>
     public bool Quitting { get; private set; }
 
-    /// <summary>Why the last save and quit could not save; empty while none failed.</summary>
-    public IReadOnlyList<string> Failure { get; private set; } = Array.Empty<string>();
+    /// <summary>Why the last save and quit could not save, as texts of assets/text; empty while none failed.</summary>
+    public IReadOnlyList<TextRef> FailureTexts { get; private set; } = Array.Empty<TextRef>();
+
+    /// <summary>Why the last save and quit could not save, in every language; empty while none failed.</summary>
+    public IReadOnlyList<string> Failure => FailureIn(null);
+
+    /// <summary>Why the last save and quit could not save, in that language, or in every language for null.</summary>
+    public IReadOnlyList<string> FailureIn(string? language) =>
+        FailureTexts.Select(t => game.Assets.Texts.Of(t, language)).ToList();
 
     /// <summary>Changes whenever what the question shows changes.</summary>
     public int Version { get; private set; }
@@ -70,7 +78,7 @@ public sealed class QuitLayer(Game game) : TapLayer
             return;
         }
         IsAsking = true;
-        Failure = Array.Empty<string>();
+        FailureTexts = Array.Empty<TextRef>();
         Version++;
     }
 
@@ -96,14 +104,14 @@ public sealed class QuitLayer(Game game) : TapLayer
             case SaveName:
                 var failure = Keeper?.SaveBeforeQuit();
                 if (failure == null) Quitting = true;
-                else Failure = failure;
+                else FailureTexts = failure;
                 break;
             case QuitName:
                 Quitting = true;
                 break;
             case BackName:
                 IsAsking = false;
-                Failure = Array.Empty<string>();
+                FailureTexts = Array.Empty<TextRef>();
                 break;
         }
         Version++;
