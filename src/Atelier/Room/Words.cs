@@ -15,8 +15,8 @@ public sealed class TapWords(Game game, Screen screen, Func<bool> discarded)
     private Game Game => game;
     private Screen Screen => screen;
 
-    /// <summary>Game frames a word stays: about a second and a half at 15.</summary>
-    public const int ShownFrames = 22;
+    /// <summary>Game frames a word stays: two and a half seconds at 15, long enough to read at a glance away from the bar.</summary>
+    public const int ShownFrames = 38;
 
     /// <summary>The last frames of a word fade it out.</summary>
     private const int FadeFrames = 5;
