@@ -655,9 +655,16 @@ public sealed class WindowTests(Desktops desktops) : IDisposable
         {
             if (game is { HasExited: true })
                 Assert.Fail($"the game ended (exit {game.ExitCode}) while waiting for {what}: {Stderr()}");
-            if (watch.Elapsed > Patience) Assert.Fail($"waited {Patience.TotalSeconds:F0} s for {what}; the game said: {Stderr()}");
+            if (watch.Elapsed > Patience) Assert.Fail($"waited {Patience.TotalSeconds:F0} s for {what}; the game said: {Stderr()}{LogTail()}");
             Thread.Sleep(50);
         }
+    }
+
+    /// <summary>The last lines of the game's log, when the test gave it one: the taps it saw.</summary>
+    private string LogTail()
+    {
+        var log = Path.Combine(work, "game.log");
+        return File.Exists(log) ? "\nits log ends: " + string.Join(" | ", LogLines(log).TakeLast(12)) : "";
     }
 
     /// <summary>An X tool run to its end on the test's desktop.</summary>

@@ -8,27 +8,25 @@ namespace Atelier.Desktop.Input;
 /// <summary>
 /// One press of a mouse button on X11 is one click, with or without a window manager.
 /// <para>
-/// With XInput2, the X server reports every press twice to the window: once from the physical
-/// (slave) device, once from the master pointer it is attached to. SDL takes both and counts on
-/// its own button state to merge them: the second press finds the button already down. That
-/// holds while the two copies arrive interleaved (slave press, master press, slave release,
+/// With XInput2, the X server reports every press and release twice to the window: once from the
+/// physical (slave) device, once from the master pointer it is attached to. SDL takes both and
+/// counts on its own button state to merge them: the second press finds the button already down.
+/// That holds while the two copies arrive interleaved (slave press, master press, slave release,
 /// master release), as they do on a bare X server. A window manager that focuses windows on a
 /// click holds a synchronous grab on every client window: the master pointer's copy is frozen
 /// until the manager lets it through, while the slave's copy goes straight on. A press and
-/// release shorter than that hold (every click of a switch-access, dwell, macro or remote
-/// desktop tool) then arrives as slave press, slave release, master press, master release, and
-/// SDL reports two clicks. SDL also ignores a slave's press on a window that has not yet got the
-/// keyboard focus, together with the master's copy of it, so the click that focuses the window
-/// can be lost altogether.
+/// release shorter than that hold (every click of a switch-access, dwell, macro or remote desktop
+/// tool) then arrives as slave press, slave release, master press, master release, and SDL would
+/// report two clicks. Nor is the master's stream whole on its own: a manager slow to let the
+/// pointer go (a busy machine) keeps a release and the next press of a quick double click for
+/// itself, and two clicks arrive as one.
 /// </para>
 /// <para>
-/// So the game reads buttons from the master pointer alone, as core X clients do: SDL's event hook
-/// drops the slave's copy of a button event before SDL sees it. The master's copy carries the
-/// server's button mapping, and a press that the window manager keeps for itself (a move with a
-/// held modifier) never reaches the game. A slave's copy is kept where it is the only one SDL
-/// uses: for a pen (a device that measures pressure, which SDL takes from the slave alone), for
-/// a device attached to no master, and for the wheel (buttons 4 to 7, which SDL takes from the
-/// slave, or from the scroll valuators). XInput2 itself stays on: touch, pens and smooth
+/// So SDL's event hook pairs the copies (<see cref="ButtonTwins"/>): both carry the server's time
+/// of the one physical event, the first to arrive goes on to SDL and its twin is dropped. Pairing
+/// applies to slave pointers attached to a master and not pens: a pen's buttons SDL takes from the
+/// slave alone, a floating device has no master copy, and the wheel (buttons 4 to 7) SDL takes from
+/// the slave or from the scroll valuators. XInput2 itself stays on: touch, pens and smooth
 /// scrolling come through it.
 /// </para>
 /// </summary>
@@ -43,8 +41,9 @@ public static unsafe class X11ButtonStream
     private const int XISlavePointer = 3;
     private const int XIValuatorClass = 2;
 
-    // What is known of each slave device: whether its button events are the master's to report.
+    // What is known of each slave device: whether its master reports its button events too.
     private static readonly Dictionary<int, bool> MastersReport = new();
+    private static readonly ButtonTwins Twins = new();
     private static nint pressureAtom;
     private static bool installed;
 
@@ -68,10 +67,12 @@ public static unsafe class X11ButtonStream
             {
                 case XI_HierarchyChanged or XI_DeviceChanged:
                     MastersReport.Clear();
+                    Twins.Clear();
                     return true;
                 case XI_ButtonPress or XI_ButtonRelease:
                     var d = (XIDeviceEventHead*)e->Data;
-                    return !IsSlaveCopy(e->Display, d->DeviceId, d->SourceId, d->Detail);
+                    if (!Paired(e->Display, d->DeviceId, d->SourceId, d->Detail)) return true;
+                    return Twins.Read(e->EvType == XI_ButtonPress, d->SourceId, unchecked((uint)d->Time), fromMaster: d->DeviceId != d->SourceId);
                 default:
                     return true;
             }
@@ -83,14 +84,13 @@ public static unsafe class X11ButtonStream
         }
     }
 
-    /// <summary>Whether a button event is a slave device's copy of one its master pointer also reports.</summary>
-    internal static bool IsSlaveCopy(nint display, int deviceid, int sourceid, int button)
+    /// <summary>Whether a button event is one of a pair: a slave pointer's, or its master's copy of it.</summary>
+    private static bool Paired(nint display, int deviceid, int sourceid, int button)
     {
-        // The master's own event names the slave as its source; a slave's names itself.
-        if (deviceid != sourceid) return false;
         if (button is >= 4 and <= 7) return false;
-        if (!MastersReport.TryGetValue(deviceid, out var master))
-            MastersReport[deviceid] = master = ReportedByMaster(display, deviceid);
+        // The master's own event names the slave as its source; a slave's names itself.
+        if (!MastersReport.TryGetValue(sourceid, out var master))
+            MastersReport[sourceid] = master = ReportedByMaster(display, sourceid);
         return master;
     }
 
