@@ -44,6 +44,21 @@ public class ButtonTwinsTests
     }
 
     [Fact]
+    public void APressWithTheWindowManagersModifierIsTheMastersToGive()
+    {
+        var twins = new ButtonTwins();
+        // Alt and a drag: the window manager keeps the master's copies, the slave's are not read.
+        Assert.False(twins.Read(press: true, Mouse, 10, fromMaster: false, managersModifier: true));
+        Assert.False(twins.Read(press: false, Mouse, 90, fromMaster: false, managersModifier: true));
+        // Alt and a click the manager lets through: read once, from the master.
+        Assert.False(twins.Read(press: true, Mouse, 200, fromMaster: false, managersModifier: true));
+        Assert.True(twins.Read(press: true, Mouse, 200, fromMaster: true, managersModifier: true));
+        Assert.False(twins.Read(press: false, Mouse, 210, fromMaster: false, managersModifier: true));
+        Assert.True(twins.Read(press: false, Mouse, 210, fromMaster: true, managersModifier: true));
+        Assert.Equal(0, twins.Waiting);
+    }
+
+    [Fact]
     public void TwinsOfDifferentDevicesAreNotConfused()
     {
         var twins = new ButtonTwins();

@@ -13,6 +13,11 @@ namespace Atelier.Desktop.Input;
 /// milliseconds apart then arrives as one click. The slave's copies always arrive, in order, but
 /// reading both as they come makes one click two. Pairing them gives every physical event once.
 /// </para>
+/// <para>
+/// A press with Alt or Super held is read from the master's stream alone: window managers take
+/// those presses for themselves (Alt and a drag moves the window), and a press the manager keeps
+/// never reaches the master's stream, so it does not tap the room behind the moving window.
+/// </para>
 /// </summary>
 public sealed class ButtonTwins
 {
@@ -28,11 +33,13 @@ public sealed class ButtonTwins
 
     /// <summary>
     /// Whether a copy of a button event is to be read (true) or is the twin of one read already
-    /// (false). Time is the X server's, in milliseconds, wrapping at 2³².
+    /// (false). Time is the X server's, in milliseconds, wrapping at 2³²; a modifier window
+    /// managers take presses with (Alt, Super) is held.
     /// </summary>
-    public bool Read(bool press, int source, uint time, bool fromMaster)
+    public bool Read(bool press, int source, uint time, bool fromMaster, bool managersModifier = false)
     {
         Forget(time);
+        if (managersModifier) return fromMaster;
         var twin = new Copy(press, source, time, !fromMaster);
         var i = waiting.IndexOf(twin);
         if (i >= 0)

@@ -40,6 +40,8 @@ public static unsafe class X11ButtonStream
     private const int XI_HierarchyChanged = 11;
     private const int XISlavePointer = 3;
     private const int XIValuatorClass = 2;
+    private const int Mod1Mask = 1 << 3;
+    private const int Mod4Mask = 1 << 6;
 
     // What is known of each slave device: whether its master reports its button events too.
     private static readonly Dictionary<int, bool> MastersReport = new();
@@ -72,7 +74,8 @@ public static unsafe class X11ButtonStream
                 case XI_ButtonPress or XI_ButtonRelease:
                     var d = (XIDeviceEventHead*)e->Data;
                     if (!Paired(e->Display, d->DeviceId, d->SourceId, d->Detail)) return true;
-                    return Twins.Read(e->EvType == XI_ButtonPress, d->SourceId, unchecked((uint)d->Time), fromMaster: d->DeviceId != d->SourceId);
+                    return Twins.Read(e->EvType == XI_ButtonPress, d->SourceId, unchecked((uint)d->Time), fromMaster: d->DeviceId != d->SourceId,
+                        managersModifier: (d->Mods.Effective & (Mod1Mask | Mod4Mask)) != 0);
                 default:
                     return true;
             }
@@ -129,7 +132,7 @@ public static unsafe class X11ButtonStream
         public void* Data;
     }
 
-    /// <summary>The head of XIDeviceEvent, up to the button.</summary>
+    /// <summary>XIDeviceEvent, up to its modifiers.</summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct XIDeviceEventHead
     {
@@ -143,6 +146,33 @@ public static unsafe class X11ButtonStream
         public int DeviceId;
         public int SourceId;
         public int Detail;
+        public nuint Root, Event, Child;
+        public double RootX, RootY, EventX, EventY;
+        public int Flags;
+        public XIButtonState Buttons;
+        public XIValuatorState Valuators;
+        public XIModifierState Mods;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIButtonState
+    {
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIValuatorState
+    {
+        public int MaskLength;
+        public byte* Mask;
+        public double* Values;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIModifierState
+    {
+        public int Base, Latched, Locked, Effective;
     }
 
     [StructLayout(LayoutKind.Sequential)]
