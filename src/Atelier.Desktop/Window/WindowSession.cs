@@ -25,7 +25,6 @@ namespace Atelier.Desktop.Window;
 /// </summary>
 public sealed unsafe class WindowSession : IDisposable
 {
-    private const string RoomScreen = "gamegamen";
     private const double IdleRedraw = 1.0;
     // A size held this long is taken as settled: a window being dragged sends sizes far more often.
     private const double ResizeSettle = 0.08;
@@ -122,7 +121,7 @@ public sealed unsafe class WindowSession : IDisposable
         trace.Once("game-read");
         var assets = game.Assets;
         var screens = assets.ScreenNames.Select(assets.Screen).ToList();
-        var first = assets.Screen(GameSettings.FirstScreen);
+        var first = assets.Screen(assets.TitleScreen);
         CheckSelectionPicture(assets, screens);
         fonts = FontSet.Open(assets.Root);
         pictures = new PictureLibrary(assets, cache);
@@ -144,7 +143,7 @@ public sealed unsafe class WindowSession : IDisposable
     public int Run()
     {
         if (pictures == null) Prepare();
-        var first = game.Assets.Screen(GameSettings.FirstScreen);
+        var first = game.Assets.Screen(game.Assets.TitleScreen);
         OpenWindow();
         trace.Once("window-open");
         var w = window!;
@@ -292,7 +291,7 @@ public sealed unsafe class WindowSession : IDisposable
         resizedAt = -1;
         if (Math.Abs(box.Scale - rasterBox.Scale) > 1e-4)
         {
-            WantPictures(game.Screen?.Name ?? GameSettings.FirstScreen);
+            WantPictures(game.Screen?.Name ?? game.Assets.TitleScreen);
             // The next pass asks at once for what is in sight at the new size, rather than at the next redraw.
             forceDraw = true;
         }
@@ -302,7 +301,8 @@ public sealed unsafe class WindowSession : IDisposable
     private void WantPictures(string inSight)
     {
         var assets = game.Assets;
-        var order = assets.ScreenNames.OrderBy(n => n == inSight ? 0 : n == RoomScreen ? 1 : 2).ThenBy(n => n, StringComparer.Ordinal)
+        var room = assets.ScreenWith(ScreenRole.Room);
+        var order = assets.ScreenNames.OrderBy(n => n == inSight ? 0 : n == room ? 1 : 2).ThenBy(n => n, StringComparer.Ordinal)
             .Select(n => PictureLibrary.For(assets.Screen(n), box)).ToList();
         pictures!.Want(order, box.Scale);
         if (painter != null && Math.Abs(painter.GlyphScale - box.Scale) > 1e-4)
@@ -316,7 +316,7 @@ public sealed unsafe class WindowSession : IDisposable
 
     private void TrackScreenPictures()
     {
-        var layout = game.Screen?.Layout ?? game.Assets.Screen(GameSettings.FirstScreen);
+        var layout = game.Screen?.Layout ?? game.Assets.Screen(game.Assets.TitleScreen);
         currentPictureNames = PictureLibrary.For(layout, box).Select(r => r.Picture).ToHashSet();
     }
 
@@ -528,7 +528,7 @@ public sealed unsafe class WindowSession : IDisposable
         // Taps handled on their arrival already began this frame.
         if (!game.FrameBegun) advertAtFrameStart = game.House?.Overlay?.Kind;
         game.RunFrame();
-        if (game.Screen?.Find(SceneRenderer.ClearScreen)?.IsShowing != true) confettiFrame = 0;
+        if (game.Screen?.WithRole(ElementRole.Clear)?.IsShowing != true) confettiFrame = 0;
         else if (script == null) confettiFrame++;
         return true;
     }
@@ -570,7 +570,7 @@ public sealed unsafe class WindowSession : IDisposable
         TrackScreenPictures();
         waitingForPicturesSince = -1;
         forceDraw = true;
-        if (screen.Name == RoomScreen && !roomFramePending && roomTapMs == null)
+        if (screen.Layout.Role == ScreenRole.Room && !roomFramePending && roomTapMs == null)
         {
             roomTapMs = lastControlTapMs;
             roomFramePending = true;
@@ -588,7 +588,7 @@ public sealed unsafe class WindowSession : IDisposable
             rewarded ? (int)Math.Ceiling(house!.SecondsLeft - 1e-9) : 0, rewarded ? (int)(house!.Progress * 1000) : 0,
             hand, outlinesHeld, focus.Visible ? focus.Current(ControlsInSight.InReadingOrder(game)) : null,
             box.WindowWidth, box.WindowHeight, window!.Focused, fonts!.Version,
-            PressInSight(), game.Screen?.Find(SceneRenderer.ClearScreen)?.IsShowing == true ? confettiFrame : -1,
+            PressInSight(), game.Screen?.WithRole(ElementRole.Clear)?.IsShowing == true ? confettiFrame : -1,
             game.Layers.Quit.IsAsking ? game.Layers.Quit.Version : -1);
     }
 
@@ -646,7 +646,7 @@ public sealed unsafe class WindowSession : IDisposable
             // Not a time: how many full collections (each stops every thread) came before it.
             trace.Once("full-collections-before", GC.CollectionCount(2));
         }
-        if (roomFramePending && game.Screen?.Name == RoomScreen)
+        if (roomFramePending && game.Screen?.Layout.Role == ScreenRole.Room)
         {
             roomFramePending = false;
             if (roomTapMs is { } tapMs) trace.Once("newgame-tap", tapMs);
@@ -682,7 +682,7 @@ public sealed unsafe class WindowSession : IDisposable
         if (Math.Abs(box.Scale - rasterBox.Scale) > 1e-4)
         {
             resizedAt = -1;
-            WantPictures(game.Screen?.Name ?? GameSettings.FirstScreen);
+            WantPictures(game.Screen?.Name ?? game.Assets.TitleScreen);
         }
         if (game.Screen != null)
         {

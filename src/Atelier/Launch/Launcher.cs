@@ -241,6 +241,8 @@ public static class Launcher
             try { assets.Screen(name); }
             catch (LayoutException e) { faults.AddRange(e.Faults); }
         }
+        // Roles are read across the screens, once each of them loads.
+        if (faults.Count == 0) faults.AddRange(assets.RoleFaults());
         if (faults.Count > 0) throw new LayoutException(faults.Distinct().ToList());
     }
 
