@@ -146,7 +146,7 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
         foreach (var p in layout.Pictures) DrawPicture(p, e.Rect, colour);
         var text = assets.TextOf(layout);
         if (text.Length > 0) painter.Text(text, e.Rect, layout.FontSize, Painter.Multiply(layout.TextColor, colour), layout.Align);
-        if (e.Toggle?.ShowsSelected == true) DrawPicture(PictureLibrary.SelectedPicture, e.Rect, colour);
+        if (e.Toggle?.ShowsSelected == true) DrawPicture(ScreenPictures.SelectedPicture, e.Rect, colour);
     }
 
     private unsafe void DrawPicture(string picture, RectF rect, Rgba colour)
