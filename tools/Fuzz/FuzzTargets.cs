@@ -209,6 +209,7 @@ public static class FuzzTargets
         {
             assets = new AssetCatalog(root);
             foreach (var name in assets.ScreenNames) assets.Screen(name);
+            if (assets.RoleFaults() is { Count: > 0 } roles) throw new LayoutException(roles);
         }
         catch (LayoutException e) { return Refused(e.Faults); }
         catch (RecipeException e) { return Refused(e.Message); }

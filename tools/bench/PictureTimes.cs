@@ -34,7 +34,7 @@ _ = SvgRasterizer.TryParse(File.ReadAllBytes(assets.PicturePath(layout.Elements.
 var times = new List<double>();
 foreach (var s in sizes)
 {
-    var requests = PictureLibrary.For(layout, Letterbox.For(s[0], s[1])).Distinct()
+    var requests = ScreenPictures.For(layout, Letterbox.For(s[0], s[1])).Distinct()
         .Where(r => File.Exists(assets.PicturePath(r.Picture))).ToList();
     var clock = Stopwatch.StartNew();
     Parallel.ForEach(requests, new ParallelOptions { MaxDegreeOfParallelism = requests.Count }, r =>

@@ -1,27 +1,10 @@
 using System.Collections.Concurrent;
 using System.Threading.Channels;
-using Atelier.Desktop.Window;
 using Atelier.Engine.Layouts;
-using Atelier.Engine.Scene;
 using SDL;
 using static SDL.SDL3;
 
 namespace Atelier.Desktop.Pictures;
-
-/// <summary>A picture on the graphics card, with where its kept box lies in the full picture.</summary>
-public sealed unsafe record PictureTexture(PictureRequest Request, IntPtr Texture, RasterImage Box)
-{
-    public bool IsEmpty => Box.IsEmpty;
-    public SDL_Texture* Handle => (SDL_Texture*)Texture;
-
-    // Written out: the one the compiler makes would also print the pointer Handle, and the
-    // ahead-of-time compiler fails on that.
-    private bool PrintMembers(System.Text.StringBuilder builder)
-    {
-        builder.Append("Request = ").Append(Request).Append(", Texture = ").Append(Texture).Append(", Box = ").Append(Box);
-        return true;
-    }
-}
 
 /// <summary>
 /// Every picture the screens show, at the size the window needs, in three tiers:
@@ -31,9 +14,10 @@ public sealed unsafe record PictureTexture(PictureRequest Request, IntPtr Textur
 /// background (rasterising in parallel where the disk has none), the screen in sight first.
 /// A picture rasterised for the window (in sight, or before the first frame) goes to the card
 /// as it was drawn; its PNG is encoded for the disk afterwards, once the first frame is shown;</item>
-/// <item>on the graphics card, as textures, for what is in sight and, within a budget, what was
-/// in sight lately. A picture that comes into sight is decoded on a worker and uploaded by the
-/// main thread, which owns the graphics context, a few at a time between input polls.</item>
+/// <item>on the graphics card, as textures (<see cref="CardTextures"/>), for what is in sight
+/// and, within a budget, what was in sight lately. A picture that comes into sight is decoded on
+/// a worker and uploaded by the main thread, which owns the graphics context, a few at a time
+/// between input polls.</item>
 /// </list>
 /// A resize starts a new generation at the new size; textures of the old size stay in use,
 /// stretched, until their replacements arrive, so the window never shows a hole. Only the
@@ -42,9 +26,6 @@ public sealed unsafe record PictureTexture(PictureRequest Request, IntPtr Textur
 /// </summary>
 public sealed class PictureLibrary : IDisposable
 {
-    /// <summary>Drawn over an inventory slot whose toggle shows it selected.</summary>
-    public const string SelectedPicture = "ui/selected.svg";
-
     private readonly AssetCatalog assets;
     private readonly RasterCache cache;
     private readonly ConcurrentDictionary<string, Lazy<PictureSource>> sources = new();
@@ -60,13 +41,10 @@ public sealed class PictureLibrary : IDisposable
     private readonly Task encoder;
 
     // The main thread's side.
-    private readonly Dictionary<PictureRequest, Resident> textures = new();
-    private readonly Dictionary<string, Resident> newest = new();
+    private readonly CardTextures card = new();
     private readonly HashSet<PictureRequest> decoding = new();
-    private readonly List<string> installed = new();
     private HashSet<PictureRequest> wanted = new();
     private volatile int generation;
-    private long frame = 1;
 
     /// <summary>A picture made at its size: its PNG, or, freshly rasterised and not yet encoded, its pixels (straight RGBA).</summary>
     private sealed class Made
@@ -88,14 +66,6 @@ public sealed class PictureLibrary : IDisposable
         }
     }
 
-    private sealed class Resident(PictureTexture texture)
-    {
-        public PictureTexture Texture { get; } = texture;
-        public long LastUsed { get; set; }
-    }
-
-    private unsafe SDL_Renderer* renderer;
-
     public PictureLibrary(AssetCatalog assets, RasterCache cache)
     {
         this.assets = assets;
@@ -103,11 +73,6 @@ public sealed class PictureLibrary : IDisposable
         worker = Task.Factory.StartNew(Work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         encoder = Task.Factory.StartNew(Encode, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
-
-    /// <summary>How much the textures not in sight may take on the card before the least lately used go.</summary>
-    public long TextureBudget { get; set; } = 40L << 20;
-
-    public long TextureBytes { get; private set; }
 
     /// <summary>Whether nothing has been asked for yet.</summary>
     public bool WantsNothing => wanted.Count == 0;
@@ -119,50 +84,7 @@ public sealed class PictureLibrary : IDisposable
     public Action? Arrived { get; set; }
 
     /// <summary>The renderer textures are made for, once the window is open (main thread).</summary>
-    public unsafe void AttachRenderer(SDL_Renderer* r) => renderer = r;
-
-    /// <summary>What a screen shows at a scale: each picture of each element at that element's size.</summary>
-    public static IEnumerable<PictureRequest> For(ScreenLayout layout, Letterbox box)
-    {
-        foreach (var e in layout.Elements)
-        {
-            var (w, h) = box.PixelSize(e.Rect);
-            foreach (var p in e.Pictures) yield return new PictureRequest(p, w, h);
-            if (e.ToggleGroup != null) yield return new PictureRequest(SelectedPicture, w, h);
-        }
-    }
-
-    /// <summary>What a screen shows when it starts as its layout has it, before its controller has shown or hidden anything.</summary>
-    public static IEnumerable<PictureRequest> ShownAtStart(ScreenLayout layout, Letterbox box)
-    {
-        var hidden = new HashSet<string>();
-        foreach (var e in layout.Elements)
-        {
-            // Parents come before their children, so a hidden parent is known by then.
-            if (!e.Shown || e.ParentName != null && hidden.Contains(e.ParentName))
-            {
-                hidden.Add(e.Name);
-                continue;
-            }
-            var (w, h) = box.PixelSize(e.Rect);
-            foreach (var p in e.Pictures) yield return new PictureRequest(p, w, h);
-        }
-    }
-
-    /// <summary>What is in sight on a screen now: the pictures of its showing elements.</summary>
-    public static List<PictureRequest> InSight(Screen screen, Letterbox box)
-    {
-        var list = new List<PictureRequest>();
-        foreach (var e in screen.Elements)
-        {
-            if (e.Layout.Pictures.Count == 0 && e.Toggle == null) continue;
-            if (e.Color.A <= 0 || !e.IsShowing) continue;
-            var (w, h) = box.PixelSize(e.Rect);
-            foreach (var p in e.Layout.Pictures) list.Add(new PictureRequest(p, w, h));
-            if (e.Toggle?.ShowsSelected == true) list.Add(new PictureRequest(SelectedPicture, w, h));
-        }
-        return list;
-    }
+    public unsafe void AttachRenderer(SDL_Renderer* r) => card.AttachRenderer(r);
 
     /// <summary>
     /// Replaces what is prepared in the background: the batches are worked through in order,
@@ -196,42 +118,26 @@ public sealed class PictureLibrary : IDisposable
     {
         foreach (var r in requests)
         {
-            if (textures.TryGetValue(r, out var t))
-            {
-                t.LastUsed = frame;
-                continue;
-            }
-            if (!decoding.Add(r)) continue;
+            if (card.Use(r) || !decoding.Add(r)) continue;
             inSightNow[r] = 0;
             ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(r), null);
         }
     }
 
     /// <summary>Whether every one of these is on the card at exactly its size.</summary>
-    public bool HasAll(IEnumerable<PictureRequest> requests) => requests.All(textures.ContainsKey);
+    public bool HasAll(IEnumerable<PictureRequest> requests) => card.HasAll(requests);
 
     /// <summary>Whether each of these has some texture to draw, if only one of an older size.</summary>
-    public bool HasSomethingFor(IEnumerable<PictureRequest> requests) => requests.All(r => textures.ContainsKey(r) || newest.ContainsKey(r.Picture));
+    public bool HasSomethingFor(IEnumerable<PictureRequest> requests) => card.HasSomethingFor(requests);
 
     /// <summary>A frame is about to be drawn: what it draws counts as lately used.</summary>
-    public void BeginFrame() => frame++;
+    public void BeginFrame() => card.BeginFrame();
 
     /// <summary>The texture for a picture at a size, or the newest one of another size while that is made.</summary>
-    public PictureTexture? Get(string picture, int width, int height)
-    {
-        var r = textures.GetValueOrDefault(new PictureRequest(picture, width, height)) ?? newest.GetValueOrDefault(picture);
-        if (r == null) return null;
-        r.LastUsed = frame;
-        return r.Texture;
-    }
+    public PictureTexture? Get(string picture, int width, int height) => card.Get(picture, width, height);
 
     /// <summary>Whether any of these pictures got a texture since the last call.</summary>
-    public bool TakeInstalled(IReadOnlySet<string> pictures)
-    {
-        var any = installed.Any(pictures.Contains);
-        installed.Clear();
-        return any;
-    }
+    public bool TakeInstalled(IReadOnlySet<string> pictures) => card.TakeInstalled(pictures);
 
     /// <summary>
     /// Reads these pictures, and parses those the disk cache has no size of, on worker threads,
@@ -269,7 +175,7 @@ public sealed class PictureLibrary : IDisposable
             Install(item.Request, item.Image);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget) break;
         }
-        Evict();
+        card.Evict(wanted);
     }
 
     /// <summary>Asks for these and waits, uploading as they come, until they are all on the card (main thread).</summary>
@@ -290,73 +196,11 @@ public sealed class PictureLibrary : IDisposable
         }
     }
 
-    private unsafe void Install(PictureRequest request, RasterImage image)
+    private void Install(PictureRequest request, RasterImage image)
     {
         decoding.Remove(request);
-        if (!wanted.Contains(request) || textures.ContainsKey(request))
-        {
-            image.ReturnPixels();
-            return;
-        }
-        SDL_Texture* texture = null;
-        if (!image.IsEmpty)
-        {
-            texture = MakeTexture(renderer, image.Width, image.Height, image.Pixels!);
-            if (texture == null)
-            {
-                image.ReturnPixels();
-                problems.Enqueue(new AssetProblem(Source(request.Picture).DisplayName, $"could not be put on the graphics card: {SDL_GetError()}"));
-                return;
-            }
-        }
-        image.ReturnPixels();
-        var entry = new Resident(new PictureTexture(request, (IntPtr)texture, image.Placement())) { LastUsed = frame };
-        textures[request] = entry;
-        newest[request.Picture] = entry;
-        TextureBytes += image.Bytes;
-        installed.Add(request.Picture);
-        // Other sizes of the picture go once the one the window needs is in.
-        foreach (var old in textures.Keys.Where(k => k.Picture == request.Picture && !wanted.Contains(k)).ToList())
-            Remove(old);
-    }
-
-    /// <summary>Straight RGBA pixels as a texture that blends and scales smoothly; null when the card refuses it.</summary>
-    public static unsafe SDL_Texture* MakeTexture(SDL_Renderer* renderer, int width, int height, byte[] rgba)
-    {
-        // Bytes R, G, B, A in memory: SDL names that format by the packed word, A B G R.
-        var texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
-        if (texture == null) return null;
-        fixed (byte* pixels = rgba) SDL_UpdateTexture(texture, null, (IntPtr)pixels, width * 4);
-        SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-        SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-        return texture;
-    }
-
-    /// <summary>
-    /// Textures of a size no longer wanted go as soon as they are not drawn; over budget, the
-    /// other textures not drawn in the last frame go too, least lately used first.
-    /// </summary>
-    private void Evict()
-    {
-        foreach (var request in textures.Where(t => !wanted.Contains(t.Key) && t.Value.LastUsed < frame - 1).Select(t => t.Key).ToList())
-            Remove(request);
-        if (TextureBytes <= TextureBudget) return;
-        foreach (var (request, r) in textures.Where(t => t.Value.LastUsed < frame - 1).OrderBy(t => t.Value.LastUsed).ToList())
-        {
-            Remove(request);
-            if (TextureBytes <= TextureBudget) break;
-        }
-    }
-
-    private unsafe void Remove(PictureRequest request)
-    {
-        if (!textures.Remove(request, out var r)) return;
-        if (!r.Texture.IsEmpty) SDL_DestroyTexture(r.Texture.Handle);
-        TextureBytes -= r.Texture.Box.Bytes;
-        if (newest.GetValueOrDefault(request.Picture) != r) return;
-        newest.Remove(request.Picture);
-        foreach (var other in textures.Values)
-            if (other.Texture.Request.Picture == request.Picture) newest[request.Picture] = other;
+        if (!card.Install(request, image, wanted))
+            problems.Enqueue(new AssetProblem(Source(request.Picture).DisplayName, $"could not be put on the graphics card: {SDL_GetError()}"));
     }
 
     // ---- the workers ------------------------------------------------------------------------
@@ -474,7 +318,7 @@ public sealed class PictureLibrary : IDisposable
             return new PictureSource(p, path, name);
         })).Value;
 
-    public unsafe void Dispose()
+    public void Dispose()
     {
         generation = -1;
         laterBatches.Set();
@@ -482,10 +326,7 @@ public sealed class PictureLibrary : IDisposable
         toEncode.Writer.TryComplete();
         try { Task.WaitAll(new[] { worker, encoder }, TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
-        foreach (var r in textures.Values)
-            if (!r.Texture.IsEmpty) SDL_DestroyTexture(r.Texture.Handle);
-        textures.Clear();
-        newest.Clear();
+        card.Dispose();
         while (decoded.TryDequeue(out var d)) d.Image.ReturnPixels();
     }
 }

@@ -27,12 +27,6 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
     private static readonly Rgba PressRing = Painter.Hex(0xd9a84e);
     private static readonly Rgba PressEdge = Painter.Hex(0x4a3426);
 
-    /// <summary>The clear screen's element: the confetti falls over its picture, under its words and button.</summary>
-    public const string ClearScreen = "kuriagamen";
-
-    /// <summary>The clear screen's thank-you lines: the confetti fades out round them, so they stay easy to read.</summary>
-    public const string ClearWords = "sunkyutext";
-
     private readonly AdvertPanels adverts = new(painter, assets.Texts);
     private readonly QuitPanel quit = new(painter, assets.Texts);
 
@@ -45,13 +39,17 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
         var house = game.House;
         painter.Clear(Bars);
         if (screen != null)
+        {
+            // The confetti falls over the clear screen's picture, under its words and button.
+            var clear = screen.WithRole(ElementRole.Clear);
             foreach (var e in screen.Elements)
             {
                 if (!e.IsShowing) continue;
                 DrawElement(e);
-                if (e.Name == ClearScreen)
-                    DrawConfetti(decorations.ConfettiFrame, screen.Find(ClearWords) is { IsShowing: true } words ? words.Rect : null);
+                if (e == clear)
+                    DrawConfetti(decorations.ConfettiFrame, screen.WithRole(ElementRole.Thanks) is { IsShowing: true } words ? words.Rect : null);
             }
+        }
         if (screen != null)
             foreach (var c in screen.Components)
                 if (c is IShowsWords words && words.WordAt(game.FrameNumber) is { } word) DrawWord(word, screen.Layout.Width);
@@ -148,7 +146,7 @@ public sealed class SceneRenderer(AssetCatalog assets, PictureLibrary pictures, 
         foreach (var p in layout.Pictures) DrawPicture(p, e.Rect, colour);
         var text = assets.TextOf(layout);
         if (text.Length > 0) painter.Text(text, e.Rect, layout.FontSize, Painter.Multiply(layout.TextColor, colour), layout.Align);
-        if (e.Toggle?.ShowsSelected == true) DrawPicture(PictureLibrary.SelectedPicture, e.Rect, colour);
+        if (e.Toggle?.ShowsSelected == true) DrawPicture(ScreenPictures.SelectedPicture, e.Rect, colour);
     }
 
     private unsafe void DrawPicture(string picture, RectF rect, Rgba colour)

@@ -32,9 +32,8 @@ public sealed class WindowHost : IWindowHost, IAudioProvider
         audio.UseSettings(settings);
         try
         {
-            var session = new WindowSession(game, script, options, settings, log, stderr, audio, window);
             // Everything that needs no window starts here, while the main thread may still be opening it.
-            session.Prepare();
+            var session = new WindowSession(game, script, options, settings, log, stderr, audio, window);
             return window != null ? window.Invoke(() => RunAndClose(session)) : RunAndClose(session);
         }
         catch (AssetProblem p)

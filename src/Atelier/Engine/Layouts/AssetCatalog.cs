@@ -9,7 +9,7 @@ namespace Atelier.Engine.Layouts;
 /// The game's assets folder: layouts, pictures, sound recipes and texts. Every layout is checked
 /// against its controller when it is read, so a fault shows at start-up, not at the first tap.
 /// </summary>
-public sealed class AssetCatalog
+public sealed partial class AssetCatalog
 {
     private readonly Dictionary<string, ScreenLayout> screens = new();
     private readonly Dictionary<string, SoundRecipe> recipes = new();

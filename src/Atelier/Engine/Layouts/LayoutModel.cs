@@ -38,6 +38,8 @@ public sealed class ElementLayout
     public string? ToggleIcon { get; set; }
     /// <summary>A keyboard key that taps this control: escape, left or right.</summary>
     public string? Key { get; set; }
+    /// <summary>What the element is to the window, when it is something the window treats in a way of its own.</summary>
+    public ElementRole? Role { get; set; }
 }
 
 public sealed record ClipLayout(string Field, string Recipe, int Line);
@@ -55,6 +57,11 @@ public sealed class ScreenLayout
     public string? Music { get; set; }
     public int MusicLine { get; set; }
     public List<ClipLayout> Clips { get; } = new();
+    /// <summary>What the screen is to the engine and the window, if anything: the title, the room.</summary>
+    public ScreenRole? Role { get; set; }
+    public int RoleLine { get; set; }
+    /// <summary>The elements marked with a role, by their role: a role marks one element of a screen at most.</summary>
+    public Dictionary<ElementRole, ElementLayout> ElementRoles { get; } = new();
     /// <summary>Every element in draw order: a parent before its children, siblings in file order.</summary>
     public List<ElementLayout> Elements { get; } = new();
 }

@@ -14,6 +14,8 @@ namespace Atelier.Engine.Layouts;
 /// component banerkoukoku        a further component started with the screen
 /// canvas 720 1280               the canvas in units
 /// music room_theme              the background music of the screen's sound player (a recipe)
+/// role room                     what the screen is to the engine and the window: title (the screen
+///                               the game opens on; one screen has it) or room (the one played on)
 /// clip selecton tick            a SoundClip field of the controller and its recipe
 /// name attributes...            an element; indentation by two spaces nests it in the line above
 /// </code>
@@ -21,15 +23,17 @@ namespace Atelier.Engine.Layouts;
 /// <c>picture A.svg [B.svg ...]</c> (layers, drawn in order), <c>text "…"</c> or <c>text @key</c>,
 /// <c>font SIZE</c>, <c>color #rrggbb[aa]</c>, <c>align left|center|right</c>, <c>fill #rrggbb[aa]</c>,
 /// <c>radius R</c>, <c>alpha A</c>, <c>hidden</c>, <c>passthrough</c> (takes no taps),
-/// <c>tap HANDLER [HANDLER ...]</c>, <c>toggle GROUP ICON</c>, <c>key escape|left|right</c>, and for a family
-/// <c>grid COLUMNS DX DY</c>. A text of assets/text (<c>text @key</c>) shows in every language, each
-/// on lines of its own, or joined on one line with <c>between " · "</c>, or in one language alone
-/// with <c>in ja</c>; with <c>in</c>, <c>font @key</c> takes the size that language's file gives.
-/// A family is a name with one range in braces, <c>alfabet1{a..z}</c>, <c>botan{1..16}</c> or
-/// <c>hint1{languages}</c> (the game's languages, in their order): one element per member, where
-/// <c>{}</c> in an attribute stands for the member and <c>{i}</c> for its place from 0. The lines
-/// indented under a family make children of each member, <c>{}</c> in their names and attributes
-/// standing for it. Ranges work in tap lists too: <c>tap save saved{0..20}</c>.
+/// <c>tap HANDLER [HANDLER ...]</c>, <c>toggle GROUP ICON</c>, <c>key escape|left|right</c>,
+/// <c>role clear|thanks</c> (what the element is to the window: the clear screen, which confetti
+/// falls over, and its thank-you lines, which the confetti keeps clear of; one element of a screen
+/// each at most), and for a family <c>grid COLUMNS DX DY</c>. A text of assets/text (<c>text @key</c>)
+/// shows in every language, each on lines of its own, or joined on one line with <c>between " · "</c>,
+/// or in one language alone with <c>in ja</c>; with <c>in</c>, <c>font @key</c> takes the size that
+/// language's file gives. A family is a name with one range in braces, <c>alfabet1{a..z}</c>,
+/// <c>botan{1..16}</c> or <c>hint1{languages}</c> (the game's languages, in their order): one element
+/// per member, where <c>{}</c> in an attribute stands for the member and <c>{i}</c> for its place
+/// from 0. The lines indented under a family make children of each member, <c>{}</c> in their names
+/// and attributes standing for it. Ranges work in tap lists too: <c>tap save saved{0..20}</c>.
 /// Every number has a range (<see cref="Ranges"/>): the canvas 1 to 10,000 units a side; an element
 /// at most twice the canvas from its corner and at most twice its size; a font above 0 and at most
 /// 1,000; a radius at most the canvas's longer side; an alpha 0 to 1; a grid 1 to 500 whole columns,
@@ -40,7 +44,7 @@ public static class LayoutParser
     private static readonly HashSet<string> Keywords = new()
     {
         "at", "picture", "text", "font", "color", "align", "fill", "radius", "alpha",
-        "hidden", "passthrough", "tap", "toggle", "key", "grid", "in", "between",
+        "hidden", "passthrough", "tap", "toggle", "key", "role", "grid", "in", "between",
     };
 
     /// <summary>The range of a family with a member for each of the game's languages: <c>hint1{languages}</c>.</summary>
@@ -176,6 +180,8 @@ public static class LayoutParser
                     faults.Add(new(file, lineNo, name, $"is already the name of the element on line {first}"));
                 else
                     names[name] = lineNo;
+                if (layout.Role is { } role && !screen.ElementRoles.TryAdd(role, layout))
+                    faults.Add(new(file, lineNo, name, $"the role '{Roles.Word(role)}' is the element {screen.ElementRoles[role].Name}'s already (line {screen.ElementRoles[role].Line})"));
                 if (parent == null) roots.Add(layout);
                 else if (children.TryGetValue(parent, out var siblings)) siblings.Add(layout);
                 else children[parent] = new() { layout };
@@ -235,7 +241,15 @@ public static class LayoutParser
             case "clip" when t.Count == 3:
                 screen.Clips.Add(new ClipLayout(t[1], t[2], line));
                 return true;
-            case "screen" or "controller" or "component" or "canvas" or "music" or "clip":
+            case "role" when t.Count == 2:
+                if (screen.Role != null)
+                    faults.Add(new(file, line, t[1], $"the screen has a role already (line {screen.RoleLine})"));
+                else if (Roles.ScreenWords.TryGetValue(t[1], out var role))
+                    (screen.Role, screen.RoleLine) = (role, line);
+                else
+                    faults.Add(new(file, line, t[1], $"a screen's role must be {Roles.Listed(Roles.ScreenWords)}, not {Q(t[1])}"));
+                return true;
+            case "screen" or "controller" or "component" or "canvas" or "music" or "clip" or "role":
                 faults.Add(new(file, line, t[0], "has the wrong number of values"));
                 return true;
             default:
@@ -337,6 +351,13 @@ public static class LayoutParser
                     {
                         if (v is "escape" or "left" or "right") e.Key = v;
                         else faults.Add(new(f, line, e.Name, $"key must be escape, left or right, not {Q(v)}"));
+                    }
+                    break;
+                case "role":
+                    foreach (var v in Take(1))
+                    {
+                        if (Roles.ElementWords.TryGetValue(v, out var role)) e.Role = role;
+                        else faults.Add(new(f, line, e.Name, $"an element's role must be {Roles.Listed(Roles.ElementWords)}, not {Q(v)}"));
                     }
                     break;
                 case "grid":

@@ -70,6 +70,9 @@ public sealed class Screen
     }
 
     public ScreenLayout Layout { get; }
+
+    /// <summary>The element its layout marks with a role, if one is.</summary>
+    public SceneObject? WithRole(ElementRole role) => Layout.ElementRoles.TryGetValue(role, out var e) ? byName[e.Name] : null;
     public string Name => Layout.Name;
     public Behaviour Controller { get; }
     public List<Behaviour> Components { get; } = new();

@@ -14,7 +14,6 @@ public sealed class GameSettings
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
     public int Seed { get; init; } = 1;
-    public static string FirstScreen => "taitlegamen";
 }
 
 /// <summary>
@@ -61,7 +60,8 @@ public sealed class Game
     /// <summary>Raised for each tap as it is delivered, with what it reached.</summary>
     public event Action<DeliveredTap>? TapDelivered;
 
-    public void Start() => LoadNow(GameSettings.FirstScreen);
+    /// <summary>Opens the game on its title: the screen its layout marks <c>role title</c>.</summary>
+    public void Start() => LoadNow(Assets.TitleScreen);
 
     /// <summary>A tap at a point of the canvas, delivered at the start of the next frame.</summary>
     public void QueueTap(float x, float y) => taps.Enqueue((x, y));
