@@ -7,7 +7,7 @@ public class LeftBoxTests
     /// <summary>A new game at the two boxes on the left wall, the close-up of one box open and its panel too.</summary>
     private static TestGame AtTheBox(int box)
     {
-        var g = TableLockTests.NewRoom();
+        var g = TestGame.NewRoom();
         g.Tap("hidarihe");
         g.Tap("hidari2tunohakoititap");
         g.Tap($"hidarihako{box}tap");
@@ -32,27 +32,27 @@ public class LeftBoxTests
     [InlineData(new[] { "hidarihe", "urahe" }, "ura", "uraisuidougo", "hidarihe", "hidariisuidougo")]
     public void TheChairMovesInTheViewInSightAndTheOtherWallFollowsWhenTurnedTo(string[] turns, string view, string moved, string turn, string otherMoved)
     {
-        var g = TableLockTests.NewRoom();
+        var g = TestGame.NewRoom();
         foreach (var t in turns) g.Tap(t);
         Assert.True(g.Showing(view));
         g.Tap("isutap");
         Assert.True(g.Room.isuidou);
         Assert.Equal(new[] { "karuimonookuoto" }, g.Audio.Played);
-        Assert.Equal(new[] { moved }, TitleAndStartTests.WallViews.Where(g.Showing));
+        Assert.Equal(new[] { moved }, g.WallsInSight());
         Assert.DoesNotContain(g.Screen.ControlsOf("isutap"), g.Screen.TakesTapAt); // the moved chair takes no tap
         g.Tap(turn);
-        Assert.Equal(new[] { otherMoved }, TitleAndStartTests.WallViews.Where(g.Showing));
+        Assert.Equal(new[] { otherMoved }, g.WallsInSight());
     }
 
     [Fact]
     public void TheChairWithNeitherItsViewShowingSetsTheFlagAndPlaysButChangesNoView()
     {
-        var g = TableLockTests.NewRoom();
+        var g = TestGame.NewRoom();
         g.Room.isutap();
         g.Room.isutap();
         Assert.True(g.Room.isuidou);
         Assert.Equal(new[] { "karuimonookuoto", "karuimonookuoto" }, g.Audio.Played);
-        Assert.Equal(new[] { "syoumen" }, TitleAndStartTests.WallViews.Where(g.Showing));
+        Assert.Equal(new[] { "syoumen" }, g.WallsInSight());
     }
 
     // Box 1: sixteen buttons
@@ -145,7 +145,7 @@ public class LeftBoxTests
     [InlineData(2, "siyougoenoguset")]
     public void ABoxShowsItsPanelUntilItsItemIsFoundThenItsEmptyInside(int box, string? found)
     {
-        var g = TableLockTests.NewRoom();
+        var g = TestGame.NewRoom();
         if (found != null) g[found].Show();
         g.Tap("hidarihe");
         g.Tap("hidari2tunohakoititap");

@@ -106,15 +106,15 @@ public class PaintingTests
         var g = AtPaintings();
         g.Audio.Played.Clear();
         g.Tap($"kaiga{painting}tap");
-        var clock = new Furniture.Clock(g);
+        var clock = new TapClock(g);
         Assert.Equal(new[] { "karuimonookuoto" }, g.Audio.Played);
         for (var f = 0; f <= 5; f++)
         {
-            clock.To(f);
+            clock.ToFrame(f);
             Assert.True(g.Showing($"kaiga{painting}ugoki") && g.Showing("uwagaki") && !g.Showing("kaigaupari"), $"frame {f}");
-            if (f == 2) Furniture.TapWhere(g, "kaigaupari.painting1"); // lands on the cover
+            if (f == 2) g.TapWhere("kaigaupari.painting1"); // lands on the cover
         }
-        clock.To(6);
+        clock.ToFrame(6);
         Assert.False(g.Showing($"kaiga{painting}ugoki") || g.Showing("uwagaki"));
         Assert.True(g.Showing("kaigaupari"));
         Assert.Single(g.Audio.Played);
@@ -128,21 +128,21 @@ public class PaintingTests
         PaintingTaps(g, "213", waitAfterLast: true);
         g.Audio.Played.Clear();
         g.Tap("kaiga4tap");
-        var clock = new Furniture.Clock(g);
+        var clock = new TapClock(g);
         Assert.True(g.Room.gizayajirusimita && g.Room.kaigacount3);
         Assert.True(g.Showing("kaiga4ugoki") && g.Showing("uwagaki"));
-        clock.To(5);
+        clock.ToFrame(5);
         Assert.True(g.Showing("kaiga4ugoki"));
-        clock.To(6);
+        clock.ToFrame(6);
         Assert.True(g.Showing("kaigaupari") && g.Showing("uwagaki"));
         Assert.False(g.Showing("kaiga4ugoki"));
-        clock.To(13);
+        clock.ToFrame(13);
         Assert.Equal(new[] { "karuimonookuoto" }, g.Audio.Played);
-        clock.To(14);
+        clock.ToFrame(14);
         Assert.Equal("itemgetnado", g.Audio.Played[^1]);
-        clock.To(28);
+        clock.ToFrame(28);
         Assert.True(g.Showing("kaigaupari") && g.Showing("uwagaki"));
-        clock.To(29);
+        clock.ToFrame(29);
         Assert.True(g.Showing("kaiga4hazureru"));
         Assert.False(g.Showing("kaigaupari") || g.Showing("uwagaki"));
         Assert.Equal(new[] { "karuimonookuoto", "itemgetnado", "karuimonookuoto" }, g.Audio.Played);
@@ -246,7 +246,7 @@ public class PaintingTests
             }
         }
         Assert.Equal(new[] { hanger }, HangerViews.Where(g.Showing));
-        Assert.Equal(new[] { front }, TitleAndStartTests.WallViews.Where(g.Showing));
+        Assert.Equal(new[] { front }, g.WallsInSight());
         // The hanger and the wall show the same once looked at again.
         g.Tap("hungeritimodoru");
         Assert.DoesNotContain(HangerViews, g.Showing);

@@ -1,23 +1,9 @@
 namespace Atelier.Tests;
 
-/// <summary>Small steps shared by the furniture tests: the clock of a sequence and the shelf unit.</summary>
-internal static class Furniture
+public class ShelfTests
 {
-    /// <summary>Runs frames until the given frame after the tap just made (the tap's own frame is 0).</summary>
-    public sealed class Clock(TestGame g)
-    {
-        private readonly long start = g.Game.FrameNumber;
-
-        public void To(int frame)
-        {
-            var n = start + frame - g.Game.FrameNumber;
-            Assert.True(n >= 0, $"frame {frame} has already passed");
-            g.Frames((int)n);
-        }
-    }
-
     /// <summary>A room on the front wall with one single shelf open from the shelves view.</summary>
-    public static TestGame AtShelf(int shelf, Action<TestGame>? before = null)
+    private static TestGame AtShelf(int shelf, Action<TestGame>? before = null)
     {
         var g = new TestGame().EnterRoom();
         before?.Invoke(g);
@@ -26,23 +12,8 @@ internal static class Furniture
         return g;
     }
 
-    /// <summary>Taps where an element lies, shown or not: what is on top there takes the tap.</summary>
-    public static void TapWhere(TestGame g, string element)
-    {
-        var r = g[element].Rect;
-        g.Game.QueueTap(r.CenterX, r.CenterY);
-        g.Frames();
-    }
+    private static string R(char c, int n) => new(c, n);
 
-    /// <summary>Sets a progress flag of the room by its name.</summary>
-    public static void SetFlag(TestGame g, string flag) =>
-        typeof(velmohomescript).GetField(flag)!.SetValue(g.Room, true);
-
-    public static string R(char c, int n) => new(c, n);
-}
-
-public class ShelfTests
-{
     // ---- shelves 1 and 2: press orders ----
 
     /// <summary>
@@ -92,10 +63,10 @@ public class ShelfTests
     [MemberData(nameof(PressOrders))]
     public void APressOrderOpensItsShelfOnlyOnItsLastPress(int shelf, string presses, bool counts, bool opens)
     {
-        var g = Furniture.AtShelf(shelf, g =>
+        var g = AtShelf(shelf, g =>
         {
             g["siyougobotan"].Show();
-            if (counts) Furniture.SetFlag(g, shelf == 1 ? "isuidou" : "gizayajirusimita");
+            if (counts) g.SetFlag(shelf == 1 ? "isuidou" : "gizayajirusimita");
         });
         Assert.True(g.Showing(shelf == 1 ? "tana1botanari" : "tana2"));
         g.Audio.Played.Clear();
@@ -123,18 +94,18 @@ public class ShelfTests
     [InlineData("tana2yokobotantap", "tana2yokobotanhekomu", false)]
     public void AShelf2PressHoldsItsButtonInForFiveFramesBehindTheCover(string press, string pressedView, bool arrowUncovered)
     {
-        var g = Furniture.AtShelf(2, g => g.Room.gizayajirusimita = arrowUncovered);
+        var g = AtShelf(2, g => g.Room.gizayajirusimita = arrowUncovered);
         g.Audio.Played.Clear();
         g.Tap(press);
-        var clock = new Furniture.Clock(g);
+        var clock = new TapClock(g);
         Assert.Equal(new[] { "swicthon" }, g.Audio.Played);
         for (var f = 1; f <= 4; f++)
         {
-            clock.To(f);
+            clock.ToFrame(f);
             Assert.True(g.Showing(pressedView) && g.Showing("uwagaki") && !g.Showing("tana2"), $"frame {f}");
         }
-        Furniture.TapWhere(g, "tana2.horizontal"); // lands on the cover
-        clock.To(5);
+        g.TapWhere("tana2.horizontal"); // lands on the cover
+        clock.ToFrame(5);
         Assert.False(g.Showing(pressedView) || g.Showing("uwagaki"));
         Assert.True(g.Showing("tana2"));
         Assert.Single(g.Audio.Played);
@@ -171,7 +142,7 @@ public class ShelfTests
         g.Tap("tana1botantukeru");
         Assert.Equal(selected ? new[] { "swicthon" } : new string[0], g.RoomSounds);
         Assert.Equal(selected ? null : "word_fits", g.Word);
-        Assert.Equal(new[] { after }, TitleAndStartTests.WallViews.Where(g.Showing));
+        Assert.Equal(new[] { after }, g.WallsInSight());
         Assert.Equal(selected, g.Showing("tana1botanari") && g.Showing("tanaupbotanari") && g.Showing("siyougobotan"));
         Assert.Equal(!selected, g.Showing("tana1") && g.Showing("tanaup") && g.Showing("botanaikon"));
         // The swap agrees with the wall's own rule.
@@ -191,26 +162,26 @@ public class ShelfTests
         {
             case 1:
             {
-                var g = Furniture.AtShelf(1, g => { g["siyougobotan"].Show(); g.Room.isuidou = true; });
+                var g = AtShelf(1, g => { g["siyougobotan"].Show(); g.Room.isuidou = true; });
                 foreach (var p in "GGBGG") Press(g, 1, p);
                 return (g, "tana1kurobotantap");
             }
             case 2:
             {
-                var g = Furniture.AtShelf(2, g => g.Room.gizayajirusimita = true);
+                var g = AtShelf(2, g => g.Room.gizayajirusimita = true);
                 foreach (var p in "VVHVVH") Press(g, 2, p);
                 return (g, "tana2yokobotantap");
             }
             case 3:
             {
-                var g = Furniture.AtShelf(3, g => g.Give("parettoenogu"));
+                var g = AtShelf(3, g => g.Give("parettoenogu"));
                 PawTaps(g, "222223333455566"[..^1]);
                 return (g, "nekote6tap");
             }
             default:
             {
-                var g = Furniture.AtShelf(4);
-                WindowTaps(g, Furniture.R('1', 6) + Furniture.R('2', 10) + Furniture.R('3', 7) + Furniture.R('4', 8));
+                var g = AtShelf(4);
+                WindowTaps(g, R('1', 6) + R('2', 10) + R('3', 7) + R('4', 8));
                 return (g, "tana4botan4tap");
             }
         }
@@ -233,18 +204,18 @@ public class ShelfTests
         var (g, last) = OneTapShort(shelf);
         g.Audio.Played.Clear();
         g.Tap(last);
-        var clock = new Furniture.Clock(g);
+        var clock = new TapClock(g);
         Assert.True(g.Showing("uwagaki"));
-        clock.To(6);
+        clock.ToFrame(6);
         g.Tap("tanakobetukaramodoru"); // lands on the cover
-        clock.To(chime - 1);
+        clock.ToFrame(chime - 1);
         Assert.DoesNotContain("itemgetnado", g.Audio.Played);
-        clock.To(chime);
+        clock.ToFrame(chime);
         Assert.Equal("itemgetnado", g.Audio.Played[^1]);
-        clock.To(open - 1);
+        clock.ToFrame(open - 1);
         Assert.False(g.Showing(openView));
         Assert.False(g.Room.tana4hintmita);
-        clock.To(open);
+        clock.ToFrame(open);
         Assert.True(g.Showing(openView));
         Assert.Contains("dooropen", g.Audio.Played);
         Assert.False(g.Showing($"tana{shelf}"));
@@ -255,9 +226,9 @@ public class ShelfTests
             Assert.False(g.Showing("uwagaki"));
             return;
         }
-        clock.To(panelFrame - 1);
+        clock.ToFrame(panelFrame - 1);
         Assert.False(g.Showing(panel));
-        clock.To(panelFrame);
+        clock.ToFrame(panelFrame);
         Assert.True(g.Showing(panel) && g.Showing(openView.Replace("itemari", "itemnasi")) && g.Showing("uwagaki"));
         Assert.False(g.Showing(openView));
         Assert.Equal(new[] { "itemgetnado", "dooropen", "itemgetnado" }, g.Audio.Played.Skip(g.Audio.Played.Count - 3));
@@ -284,10 +255,10 @@ public class ShelfTests
     [MemberData(nameof(TakenItems))]
     public void AnOpenedShelfOpensStraightToItsEmptyView(int shelf, string taken, string empty)
     {
-        var g = Furniture.AtShelf(shelf, g =>
+        var g = AtShelf(shelf, g =>
         {
             g["siyougobotan"].Show();
-            if (taken == "tana4hintmita") Furniture.SetFlag(g, taken);
+            if (taken == "tana4hintmita") g.SetFlag(taken);
             else g[taken].Show();
             g.Audio.Played.Clear();
         });
@@ -357,7 +328,7 @@ public class ShelfTests
     [MemberData(nameof(PawOrders))]
     public void ThePawsOpenShelf3OnlyOnTheTapThatCompletesTheCombination(string held, string taps, bool opens)
     {
-        var g = Furniture.AtShelf(3, g =>
+        var g = AtShelf(3, g =>
         {
             if (held != "") g[held].Show();
         });
@@ -375,7 +346,7 @@ public class ShelfTests
     [Fact]
     public void EveryPawCyclesBareRedBlueYellowGreenWhiteAndLeavingBaresThemAll()
     {
-        var g = Furniture.AtShelf(3);
+        var g = AtShelf(3);
         for (var paw = 1; paw <= 6; paw++)
         {
             foreach (var expected in Colours.Append(null))
@@ -409,7 +380,7 @@ public class ShelfTests
         }
     }
 
-    private static readonly string WindowsSet = Furniture.R('1', 6) + Furniture.R('2', 10) + Furniture.R('3', 7) + Furniture.R('4', 9);
+    private static readonly string WindowsSet = R('1', 6) + R('2', 10) + R('3', 7) + R('4', 9);
 
     public static TheoryData<bool, string, bool> WindowOrders => new()
     {
@@ -417,19 +388,19 @@ public class ShelfTests
         { false, WindowsSet, true },
         { true, WindowsSet, true },
         { false, "123412341234123412341234" + "234" + "2424" + "2", true },
-        { false, Furniture.R('1', 7) + WindowsSet[6..], false },
-        { false, Furniture.R('1', 7) + WindowsSet[6..] + Furniture.R('1', 9), true },
+        { false, R('1', 7) + WindowsSet[6..], false },
+        { false, R('1', 7) + WindowsSet[6..] + R('1', 9), true },
         { false, WindowsSet[..^1] + "2" + "4", false },
-        { false, WindowsSet[..^1] + "2" + "4" + Furniture.R('2', 9), true },
-        { false, WindowsSet[..^9] + "|" + Furniture.R('4', 9), false },
-        { true, Furniture.R('1', 6) + Furniture.R('2', 10) + "|" + WindowsSet, true },
+        { false, WindowsSet[..^1] + "2" + "4" + R('2', 9), true },
+        { false, WindowsSet[..^9] + "|" + R('4', 9), false },
+        { true, R('1', 6) + R('2', 10) + "|" + WindowsSet, true },
     };
 
     [Theory]
     [MemberData(nameof(WindowOrders))]
     public void TheWindowsOpenShelf4OnlyOnTheTapThatBringsTheLastOneOnTarget(bool coloured, string taps, bool opens)
     {
-        var g = Furniture.AtShelf(4, g => g.Room.tana4irotuketa = coloured);
+        var g = AtShelf(4, g => g.Room.tana4irotuketa = coloured);
         Assert.True(g.Showing(coloured ? "tana4ironurigo" : "tana4"));
         g.Audio.Played.Clear();
         for (var i = 0; i < taps.Length; i++)
@@ -447,7 +418,7 @@ public class ShelfTests
     [Fact]
     public void AWindowGoesFromBlankToNoughtAndFromNineBackToNought()
     {
-        var g = Furniture.AtShelf(4);
+        var g = AtShelf(4);
         for (var w = 1; w <= 4; w++)
         {
             foreach (var digit in Enumerable.Range(0, 10).Append(0))

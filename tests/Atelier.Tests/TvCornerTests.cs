@@ -5,7 +5,7 @@ public class TvCornerTests
     /// <summary>A new game in the TV corner's close-up on the left wall.</summary>
     private static TestGame InTheCorner()
     {
-        var g = TableLockTests.NewRoom();
+        var g = TestGame.NewRoom();
         g.Tap("hidarihe");
         g.Tap("tvhukintap");
         Assert.True(g.Showing("tvhukinup"));
