@@ -101,6 +101,8 @@ internal sealed record Lock
     /// <summary>What shows once the lock has opened: the got panel, or the open view of a lock that holds no item.</summary>
     public required string ShowsOpen { get; init; }
     public Inside? Inside { get; init; }
+    /// <summary>The decoration layer that shows the lock open from the walls and the overviews.</summary>
+    public required string Layer { get; init; }
 
     public override string ToString() => Name;
 
@@ -237,6 +239,7 @@ internal static class Locks
         Inputs = inputs,
         Opening = $"tana{n}hiraku",
         ShowsOpen = inside.Got ?? inside.Empty,
+        Layer = $"tana{n}aki",
         Inside = inside,
     };
 
@@ -290,6 +293,7 @@ internal static class Locks
             Solved = "cuzn",
             Inputs = Enumerable.Range(1, 4).SelectMany(w => Alphabet.Select(c => $"alfabet{w}{c}")).ToArray(),
             Opening = "tablehakohiraku",
+            Layer = "tablehakoaki",
             ShowsOpen = "kagiget",
             Inside = new Inside
             {
@@ -332,6 +336,7 @@ internal static class Locks
             Solved = "2 5 15 16",
             Inputs = Enumerable.Range(1, 16).Select(b => $"hidarihako1botan{b}").ToArray(),
             Opening = "hidarihako1hiraku",
+            Layer = "hako1aki",
             ShowsOpen = "enoguget",
             Inside = new Inside
             {
@@ -361,6 +366,7 @@ internal static class Locks
             Solved = "420",
             Inputs = Dials.SelectMany(d => Enumerable.Range(0, 10).Select(n => $"hidarihako2{d}botan{n}")).ToArray(),
             Opening = "hidarihako2hiraku",
+            Layer = "hako2aki",
             ShowsOpen = "hudeget",
             Inside = new Inside
             {
@@ -388,6 +394,7 @@ internal static class Locks
             Solved = "1233",
             Inputs = Enumerable.Range(1, 4).SelectMany(b => Enumerable.Range(1, 3).Select(s => $"bar{b}takasa{s}")).ToArray(),
             Opening = "tvdaihakohiraku",
+            Layer = "tvdaiaki",
             ShowsOpen = "botanget",
             Inside = new Inside
             {
@@ -470,6 +477,7 @@ internal static class Locks
             // Painting 4 tapped out of turn starts the order afresh.
             AfterAWrongLast = "0",
             Opening = "kaigahazurete",
+            Layer = "kaiga4aki",
             ShowsOpen = "kaiga4hazureru",
         },
     };
