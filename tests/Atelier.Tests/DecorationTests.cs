@@ -2,20 +2,35 @@ using Atelier.Engine.Store;
 
 namespace Atelier.Tests;
 
+// The decoration layers draw the room as it is: a shelf opened stands open from every view of it.
+// Checked in the running room, through its elements, as the player sees them.
 public class DecorationTests
 {
-    private static RoomLook Look(string items = "", string flags = "")
+    /// <summary>
+    /// A new room put into a state as a save would restore it: items as "name" (held) or "name!"
+    /// (used up), and progress flags; then one frame, after which the layers are drawn.
+    /// </summary>
+    private static TestGame Room(string items = "", string flags = "")
     {
-        var places = new Dictionary<string, ItemPlace>();
+        var g = TestGame.NewRoom();
         foreach (var part in items.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var used = part.EndsWith('!');
-            places[part.TrimEnd('!')] = used ? ItemPlace.UsedUp : ItemPlace.Held;
+            if (part.EndsWith('!')) g["siyougo" + part.TrimEnd('!')].Show();
+            else g.Give(part);
         }
-        return new RoomLook(places, flags.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet());
+        foreach (var flag in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries)) g.SetFlag(flag);
+        g.Frames();
+        return g;
     }
 
-    // Items as "name" (held) or "name!" (used up); the layers expected to show, all others hidden.
+    /// <summary>The layers the room's elements draw now (an element counted as drawn where its view is in sight).</summary>
+    private static HashSet<string> Drawn(TestGame g, IEnumerable<string> among) =>
+        g.Screen.Elements.Where(e => e.Shown && DecorationLayers.LayerOf(e.Name) is { } l && among.Contains(l))
+            .Select(e => DecorationLayers.LayerOf(e.Name)!).ToHashSet();
+
+    private static readonly string[] FurnitureLayers = DecorationLayers.Table.Select(t => t.Layer).ToArray();
+
+    // The layers over the walls and the furniture that show, all others hidden.
     [Theory]
     [InlineData("", "", "bou sinbun urakaesu")]
     [InlineData("bou", "", "sinbun urakaesu")]
@@ -34,11 +49,10 @@ public class DecorationTests
     [InlineData("", "tana4hintmita", "bou tana4aki sinbun urakaesu")]
     [InlineData("angou", "", "bou sinbunyoketa urakaesu")]
     [InlineData("angou! kagi", "", "bou sinbunyoketa tablehakoaki urakaesu")]
-    public void EachLayerFollowsTheRoom(string items, string flags, string expected)
+    public void TheRoomIsDrawnAsItIs(string items, string flags, string expected)
     {
-        var look = Look(items, flags);
-        var showing = DecorationLayers.Table.Where(t => DecorationLayers.Shows(t.Layer, look)).Select(t => t.Layer).ToHashSet();
-        Assert.Equal(expected.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet(), showing);
+        var g = Room(items, flags);
+        Assert.Equal(expected.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet(), Drawn(g, FurnitureLayers));
     }
 
     // The bar: quiet frames for what is still to be found; the palette's two slots once it moved on.
@@ -50,12 +64,28 @@ public class DecorationTests
     [InlineData("enoguset!", "parettosiyougo parettoenogusiyougo")]
     public void ThePaletteKeepsItsSlots(string items, string expected)
     {
-        var look = Look(items);
         var palette = new[] { "parettomada", "parettosiyougo", "parettoenogumada", "parettoenogusiyougo", "enogusetmada" };
-        Assert.Equal(expected.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet(),
-            palette.Where(l => DecorationLayers.Shows(l, look)).ToHashSet());
-        Assert.True(DecorationLayers.Shows("boumada", look));
-        Assert.False(DecorationLayers.Shows("boumada", Look("bou!")));
+        Assert.Equal(expected.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet(), Drawn(Room(items), palette));
+        Assert.Contains("boumada", Drawn(Room(items), new[] { "boumada" }));
+        Assert.Empty(Drawn(Room("bou!"), new[] { "boumada" }));
+    }
+
+    public static TheoryData<string> EveryLock => new(Locks.All.Select(l => l.Name));
+
+    /// <summary>A lock opened by its controls stands open wherever it is drawn: on its wall, in the overviews, in the door-open view.</summary>
+    [Theory]
+    [MemberData(nameof(EveryLock))]
+    public void ALockOpenedByItsControlsStandsOpenInEveryViewOfIt(string @lock)
+    {
+        var l = Locks.Named(@lock);
+        var g = l.Reach();
+        var drawing = g.Screen.Elements.Where(e => DecorationLayers.LayerOf(e.Name) == l.Layer).ToList();
+        Assert.NotEmpty(drawing);
+        Assert.All(drawing, e => Assert.False(e.Shown, e.Name));
+        foreach (var step in l.Steps(l.Solution)) l.Step(g, step);
+        g.Until(() => g.Showing(l.ShowsOpen), $"{l} to open", 120);
+        if (l.Inside?.Got != null) g.FileFound();
+        Assert.All(drawing, e => Assert.True(e.Shown, e.Name));
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public class HintTests
     public void TheHintIsTheFirstStageOfTheChainNotYetDone(string[] shown, string[] flags, int hint)
     {
         var g = new TestGame().EnterRoom();
-        Progress(g, shown, flags);
+        g.Put(shown, flags);
         AdvertSteps.WatchForHint(g);
 
         Assert.Equal(new[] { hint }, AdvertSteps.Panels(g));
@@ -52,11 +52,5 @@ public class HintTests
         Assert.True(g.Showing("uwagaki"));
         Assert.True(g.Showing("eigobotan"));
         Assert.False(g["nihongobotan"].Shown);
-    }
-
-    internal static void Progress(TestGame g, string[] shown, string[] flags)
-    {
-        foreach (var s in shown) g[s].Show();
-        foreach (var f in flags) typeof(velmohomescript).GetField(f)!.SetValue(g.Room, true);
     }
 }

@@ -1,5 +1,7 @@
 namespace Atelier.Tests;
 
+// The paintings beside the hanger: the painting hung, the stick taken, each painting's swing and
+// painting 4 coming off. Their order is one of the room's locks, tested with the others in LockTests.
 public class PaintingTests
 {
     /// <summary>A room with the button fitted and the painting hung, the paintings close-up open.</summary>
@@ -13,87 +15,13 @@ public class PaintingTests
         return g;
     }
 
+    /// <summary>How long a tapped painting swings behind the cover, in seconds.</summary>
+    private const double Swing = 0.4;
+
     private static void OpenPaintings(TestGame g)
     {
         g.Tap("hungerititap");
         g.Tap("kaigatap");
-    }
-
-    /// <summary>Saves, goes back to the title and continues: the room screen starts again.</summary>
-    private static void RestartRoom(TestGame g)
-    {
-        g.Tap("save");
-        g.FileFound();
-        g.Tap("gototitletap");
-        g.Tap("titleheyes");
-        g.Until(() => g.Screen.Name == "taitlegamen", "the title");
-        Assert.True(g.House.Finish());
-        g.EnterRoom(continuing: true);
-    }
-
-    /// <summary>1 to 4 tap a painting and wait for it to swing back; | leaves the close-up and the
-    /// hanger and turns away before coming back; ! starts the room screen again.</summary>
-    private static void PaintingTaps(TestGame g, string taps, bool waitAfterLast)
-    {
-        for (var i = 0; i < taps.Length; i++)
-        {
-            switch (taps[i])
-            {
-                case '|':
-                    g.Tap("kaigaupmodoru");
-                    g.Tap("hungeritimodoru");
-                    g.Tap("hidarihe");
-                    g.Tap("syoumenhe");
-                    OpenPaintings(g);
-                    break;
-                case '!':
-                    RestartRoom(g);
-                    OpenPaintings(g);
-                    break;
-                default:
-                    g.Tap($"kaiga{taps[i]}tap");
-                    if (i < taps.Length - 1 || waitAfterLast) g.Frames(6);
-                    break;
-            }
-        }
-    }
-
-    public static TheoryData<string, bool> Orders => new()
-    {
-        // taps, solved by the last one
-        { "2134", true },
-        { "22134", true },
-        { "12134", true },
-        { "2132134", true },
-        { "21|34", true },
-        { "2|1|3|4", true },
-        { "214", false },
-        { "2314", false },
-        { "21334", false },
-        { "21314", false },
-        { "21234", false },
-        { "21324", false },
-        { "21!34", false },
-        { "21!2134", true },
-    };
-
-    [Theory]
-    [MemberData(nameof(Orders))]
-    public void TheOrderTwoOneThreeFourUncoversTheArrow(string taps, bool solves)
-    {
-        var g = AtPaintings();
-        PaintingTaps(g, taps[..^1], waitAfterLast: true);
-        Assert.False(g.Room.gizayajirusimita);
-        Assert.True(g.Showing("kaigaupari"));
-        Assert.False(g.Showing("uwagaki"));
-        g.Tap($"kaiga{taps[^1]}tap");
-        // The flag is set by the tap itself, before painting 4 is shown off.
-        Assert.Equal(solves, g.Room.gizayajirusimita);
-        g.Wait(1.9);
-        Assert.Equal(solves, g.Showing("kaiga4hazureru"));
-        Assert.Equal(!solves, g.Showing("kaigaupari"));
-        Assert.False(g.Showing("uwagaki"));
-        if (!solves) Assert.False(g.Room.kaigacount1 || g.Room.kaigacount2 || g.Room.kaigacount3);
     }
 
     [Theory]
@@ -101,20 +29,21 @@ public class PaintingTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void EachPaintingSwingsForSixFramesBehindTheCover(int painting)
+    public void EachPaintingSwingsBehindTheCoverAndBack(int painting)
     {
         var g = AtPaintings();
         g.Audio.Played.Clear();
         g.Tap($"kaiga{painting}tap");
-        var clock = new Furniture.Clock(g);
+        var clock = new TapClock(g);
+        var back = clock.FrameOf(Swing);
         Assert.Equal(new[] { "karuimonookuoto" }, g.Audio.Played);
-        for (var f = 0; f <= 5; f++)
+        for (var f = 0; f < back; f++)
         {
-            clock.To(f);
+            clock.ToFrame(f);
             Assert.True(g.Showing($"kaiga{painting}ugoki") && g.Showing("uwagaki") && !g.Showing("kaigaupari"), $"frame {f}");
-            if (f == 2) Furniture.TapWhere(g, "kaigaupari.painting1"); // lands on the cover
+            if (f == back / 2) g.TapWhere("kaigaupari.painting1"); // lands on the cover
         }
-        clock.To(6);
+        clock.ToFrame(back);
         Assert.False(g.Showing($"kaiga{painting}ugoki") || g.Showing("uwagaki"));
         Assert.True(g.Showing("kaigaupari"));
         Assert.Single(g.Audio.Played);
@@ -122,27 +51,32 @@ public class PaintingTests
     }
 
     [Fact]
-    public void PaintingFourComesOffTwentyNineFramesAfterTheSolvingTap()
+    public void PaintingFourComesOffAfterItsSwingAndTheFoundChime()
     {
         var g = AtPaintings();
-        PaintingTaps(g, "213", waitAfterLast: true);
+        foreach (var p in "213")
+        {
+            g.Tap($"kaiga{p}tap");
+            g.Until(() => !g.Showing($"kaiga{p}ugoki"), "the painting to swing back", 15);
+        }
         g.Audio.Played.Clear();
         g.Tap("kaiga4tap");
-        var clock = new Furniture.Clock(g);
+        var clock = new TapClock(g);
         Assert.True(g.Room.gizayajirusimita && g.Room.kaigacount3);
         Assert.True(g.Showing("kaiga4ugoki") && g.Showing("uwagaki"));
-        clock.To(5);
+        // It swings like the others, the found chime 0.5 s later, and it comes off 1 s after that.
+        clock.JustBefore(Swing);
         Assert.True(g.Showing("kaiga4ugoki"));
-        clock.To(6);
+        clock.To(Swing);
         Assert.True(g.Showing("kaigaupari") && g.Showing("uwagaki"));
         Assert.False(g.Showing("kaiga4ugoki"));
-        clock.To(13);
+        clock.JustBefore(Swing + 0.5);
         Assert.Equal(new[] { "karuimonookuoto" }, g.Audio.Played);
-        clock.To(14);
+        clock.To(Swing + 0.5);
         Assert.Equal("itemgetnado", g.Audio.Played[^1]);
-        clock.To(28);
+        clock.JustBefore(Swing + 1.5);
         Assert.True(g.Showing("kaigaupari") && g.Showing("uwagaki"));
-        clock.To(29);
+        clock.To(Swing + 1.5);
         Assert.True(g.Showing("kaiga4hazureru"));
         Assert.False(g.Showing("kaigaupari") || g.Showing("uwagaki"));
         Assert.Equal(new[] { "karuimonookuoto", "itemgetnado", "karuimonookuoto" }, g.Audio.Played);
@@ -246,7 +180,7 @@ public class PaintingTests
             }
         }
         Assert.Equal(new[] { hanger }, HangerViews.Where(g.Showing));
-        Assert.Equal(new[] { front }, TitleAndStartTests.WallViews.Where(g.Showing));
+        Assert.Equal(new[] { front }, g.WallsInSight());
         // The hanger and the wall show the same once looked at again.
         g.Tap("hungeritimodoru");
         Assert.DoesNotContain(HangerViews, g.Showing);

@@ -27,19 +27,19 @@ public class SofaBoxCanvasTests
         g.Select("cutter");
         g.Audio.Played.Clear();
         g.Tap("danboonicutter");
-        var clock = new Furniture.Clock(g);
+        var clock = new TapClock(g);
         Assert.Equal(new[] { "cutteroto" }, g.Audio.Played);
         Assert.True(g.Showing("uwagaki") && g.Showing("siyougocutter"));
         Assert.False(g.Showing("cutteraikon"));
-        clock.To(22);
+        clock.ToFrame(22);
         Assert.True(g.Showing("danboolup") && g.Showing(wall));
-        clock.To(23);
+        clock.ToFrame(23);
         Assert.True(g.Showing("danboolopenitemari") && g.Showing(wallOpen));
         Assert.False(g.Showing("danboolup") || g.Showing(wall));
         Assert.Equal("karuimonookuoto", g.Audio.Played[^1]);
-        clock.To(52);
+        clock.ToFrame(52);
         Assert.False(g.Showing("kaigaget"));
-        clock.To(53);
+        clock.ToFrame(53);
         Assert.True(g.Showing("kaigaget") && g.Showing("danboolopenitemnasi") && g.Showing("uwagaki"));
         Assert.False(g.Showing("danboolopenitemari"));
         Assert.Equal(new[] { "cutteroto", "karuimonookuoto", "itemgetnado" }, g.Audio.Played);
@@ -48,7 +48,7 @@ public class SofaBoxCanvasTests
         g.Tap("danboolitimodoru");
         Assert.False(g.Showing("danboolopenitemnasi"));
         g.Tap(otherTurn);
-        Assert.Equal(new[] { otherOpen }, TitleAndStartTests.WallViews.Where(g.Showing));
+        Assert.Equal(new[] { otherOpen }, g.WallsInSight());
         // Seen again from the other wall, the box is open and empty at once, without a sound.
         g.Audio.Played.Clear();
         g.Tap("danboolititap");
@@ -133,19 +133,19 @@ public class SofaBoxCanvasTests
         g.Select("bou");
         g.Audio.Played.Clear();
         g.Tap("sofasukimatap");
-        var clock = new Furniture.Clock(g);
+        var clock = new TapClock(g);
         Assert.Equal(new[] { "tiisaioto" }, g.Audio.Played);
         Assert.True(g.Showing("uwagaki") && g.Showing("sofasitabou") && g.Showing("siyougobou"));
         Assert.False(g.Showing("bouaikon") || g.Showing("sofasitaup"));
-        clock.To(14);
+        clock.ToFrame(14);
         Assert.True(g.Showing("sofasitabou"));
-        clock.To(15);
+        clock.ToFrame(15);
         Assert.True(g.Showing("sofasitabouidougo"));
         Assert.False(g.Showing("sofasitabou"));
         Assert.Equal("karuimonookuoto", g.Audio.Played[^1]);
-        clock.To(37);
+        clock.ToFrame(37);
         Assert.False(g.Showing("sumahoget"));
-        clock.To(38);
+        clock.ToFrame(38);
         Assert.True(g.Showing("sumahoget") && g.Showing("sofasitaboudake") && g.Showing("uwagaki"));
         Assert.False(g.Showing("sofasitabouidougo"));
         Assert.Equal("itemgetnado", g.Audio.Played[^1]);
@@ -183,7 +183,7 @@ public class SofaBoxCanvasTests
             Assert.True(g.Room.suujiekaita);
             Assert.True(g.Showing("canvaskaitaato"));
             Assert.False(g.Showing("canvasup"));
-            Assert.Equal(new[] { wallAfter }, TitleAndStartTests.WallViews.Where(g.Showing));
+            Assert.Equal(new[] { wallAfter }, g.WallsInSight());
             g.Tap("gazaimodoru");
             g.Tap("gazaitap");
             Assert.True(g.Showing("canvaskaitaato"));
@@ -217,6 +217,6 @@ public class SofaBoxCanvasTests
         Assert.True(g.Showing("siyougoenoguset"));
         Assert.False(g.Showing("enogusetaikon"));
         g.Tap("migihe");
-        Assert.Equal(new[] { "migisuujimonurimo" }, TitleAndStartTests.WallViews.Where(g.Showing));
+        Assert.Equal(new[] { "migisuujimonurimo" }, g.WallsInSight());
     }
 }

@@ -13,7 +13,7 @@ public class SwitchTests
     private static TestGame WithHint(int hint)
     {
         var g = new TestGame().EnterRoom();
-        HintTests.Progress(g, ProgressFor[hint].Shown, ProgressFor[hint].Flags);
+        g.Put(ProgressFor[hint].Shown, ProgressFor[hint].Flags);
         AdvertSteps.WatchForHint(g);
         Assert.Equal(new[] { hint }, AdvertSteps.Panels(g));
         g.Audio.Played.Clear();

@@ -7,6 +7,11 @@ using Atelier.Engine.Timing;
 
 namespace Atelier.Tests;
 
+// Use this for every test of the game's behaviour: it runs the real controllers on the real
+// layouts without a window. Tap controls by name, step frames (or wait until a condition holds),
+// and read what is showing, as a player would see it. RoomState puts the room into a state by
+// hand, Locks works the room's locks, TapClock and FrameRecord time what follows a tap.
+
 /// <summary>
 /// A game run headless on the real layouts, driven like a player: taps on controls by name and
 /// frames stepped one at a time. Each one is a fresh process as far as the game can tell.
@@ -33,6 +38,14 @@ public sealed class TestGame
     public startscript Title => (startscript)Screen.Controller;
 
     public SceneObject this[string name] => Screen.Get(name);
+
+    /// <summary>A new game in the room, facing the front wall, with the title's sounds forgotten.</summary>
+    public static TestGame NewRoom()
+    {
+        var g = new TestGame().EnterRoom();
+        g.Audio.Played.Clear();
+        return g;
+    }
 
     /// <summary>The sounds played so far, without the soft one a word comes with.</summary>
     public List<string> RoomSounds => Audio.Played.Where(c => c != TapWords.Clip).ToList();
@@ -61,6 +74,14 @@ public sealed class TestGame
         var e = Screen.Find(name) ?? Screen.ControlsOf(name).LastOrDefault(c => c.IsShowing)
                 ?? throw new InvalidOperationException($"nothing to tap for {name} on {Screen.Name}");
         Game.QueueTap(e.Rect.CenterX, e.Rect.CenterY);
+        Frames();
+    }
+
+    /// <summary>Taps where an element lies, shown or not: whatever is on top there takes the tap; one frame.</summary>
+    public void TapWhere(string element)
+    {
+        var r = this[element].Rect;
+        Game.QueueTap(r.CenterX, r.CenterY);
         Frames();
     }
 

@@ -131,7 +131,7 @@ public class TitleAndStartTests
         Assert.True(g.Room.tana4irotuketa);
         Assert.True(g.Room.suujiekaita);
         Assert.True(g.Showing("syoumenironurigo"));
-        Assert.Single(WallViews, g.Showing);
+        Assert.Single(g.WallsInSight());
     }
 
     [Fact]
@@ -140,15 +140,8 @@ public class TitleAndStartTests
         var store = new MemoryProgressStore();
         for (var i = 0; i <= 20; i++) store.SetInt("saved" + i, i == 0 ? 2 : 1);
         var g = new TestGame(store).EnterRoom();
-        Assert.Equal(new[] { "syoumen" }, WallViews.Where(g.Showing));
+        Assert.Equal(new[] { "syoumen" }, g.WallsInSight());
         Assert.False(g.Room.isuidou || g.Room.tana4hintmita || g.Room.tvsuujimita);
         Assert.Equal(1, g.Room.tana4hintmita1);
     }
-
-    public static readonly string[] WallViews =
-    {
-        "syoumen", "syoumenbounasibotannasi", "syoumenbouaribotanari", "syoumenbounasibotanari", "syoumenbouarikaigaari",
-        "syoumenbounasikaigaari", "syoumenironurigo", "syoumendooropen", "hidari", "hidariisuidougo", "migi", "migidanboolaki",
-        "migisuujidake", "miginuridake", "migisuujimonurimo", "ura", "uraisuidougo", "uradanboolaki",
-    };
 }

@@ -32,11 +32,11 @@ public class WallAndCoverTests
     {
         var g = new TestGame().EnterRoom();
         foreach (var s in shown) g[s].Show();
-        foreach (var f in flags) typeof(velmohomescript).GetField(f)!.SetValue(g.Room, true);
+        foreach (var f in flags) g.SetFlag(f);
         // Reach a wall next to the one turned to, through the real turn controls.
         if (turn is "syoumenhe" or "urahe") g.Tap("hidarihe");
         typeof(velmohomescript).GetMethod(turn)!.Invoke(g.Room, null);
-        Assert.Equal(new[] { expected }, TitleAndStartTests.WallViews.Where(g.Showing));
+        Assert.Equal(new[] { expected }, g.WallsInSight());
     }
 
     [Fact]
@@ -47,12 +47,12 @@ public class WallAndCoverTests
         foreach (var _ in Enumerable.Range(0, 4))
         {
             g.Tap(g.Screen.Elements.Last(e => e.IsShowing && e.Layout.Key == "left").Name);
-            seen.Add(Assert.Single(TitleAndStartTests.WallViews, g.Showing));
+            seen.Add(Assert.Single(g.WallsInSight()));
         }
         Assert.Equal(new[] { "hidari", "ura", "migi", "syoumen" }, seen);
         foreach (var _ in Enumerable.Range(0, 4))
             g.Tap(g.Screen.Elements.Last(e => e.IsShowing && e.Layout.Key == "right").Name);
-        Assert.Equal(new[] { "syoumen" }, TitleAndStartTests.WallViews.Where(g.Showing));
+        Assert.Equal(new[] { "syoumen" }, g.WallsInSight());
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class WallAndCoverTests
         var g = new TestGame().EnterRoom();
         foreach (var v in new[] { "syoumenironurigo", "syoumenbouaribotanari", "uraisuidougo", "ura" }) g[v].Show();
         g.Room.hidarihe();
-        Assert.Equal(new[] { "hidari" }, TitleAndStartTests.WallViews.Where(g.Showing));
+        Assert.Equal(new[] { "hidari" }, g.WallsInSight());
     }
 
     public static TheoryData<string[], string[]> CoverTaps => new()
