@@ -688,20 +688,7 @@ public sealed class WindowTests(Desktops desktops) : IDisposable
         return (p.ExitCode, output.Result + errors.Result);
     }
 
-    private static (int ExitCode, string Output) RunToEnd(string file, params string[] args)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit((int)TimeSpan.FromMinutes(5).TotalMilliseconds))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, $"{file} did not finish");
-        }
-        return (p.ExitCode, output.Result + errors.Result);
-    }
+    private static (int ExitCode, string Output) RunToEnd(string file, params string[] args) => Desktops.Run(file, null, args);
 
     public void Dispose()
     {
