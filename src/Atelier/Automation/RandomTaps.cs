@@ -12,8 +12,8 @@ namespace Atelier.Automation;
 [AttributeUsage(AttributeTargets.Property)]
 public sealed class RandomTapStartsAttribute : Attribute
 {
-    internal static IReadOnlyList<IReadOnlyDictionary<string, int>> Find() =>
-        Behaviours.All.SelectMany(k => k.RandomTapStarts)
+    internal static IReadOnlyList<IReadOnlyDictionary<string, int>> Find(BehaviourKinds behaviours) =>
+        behaviours.SelectMany(k => k.RandomTapStarts)
             .Select(p => (IReadOnlyList<IReadOnlyDictionary<string, int>>)p.GetValue(null)!)
             .FirstOrDefault() ?? new[] { new Dictionary<string, int>() };
 }
@@ -43,7 +43,7 @@ public sealed class RandomTaps(AssetCatalog assets, int seed)
     }
 
     /// <summary>Stores to start from: none, and saves along the room's chain.</summary>
-    public IReadOnlyList<IReadOnlyDictionary<string, int>> Starts { get; init; } = RandomTapStartsAttribute.Find();
+    public IReadOnlyList<IReadOnlyDictionary<string, int>> Starts { get; init; } = RandomTapStartsAttribute.Find(assets.Behaviours);
 
     public int TapsPerRun { get; init; } = 400;
 

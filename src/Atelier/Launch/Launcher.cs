@@ -53,7 +53,7 @@ public static class Launcher
             if (storeFolder != null) StoreOutputs.Check(options, storeFolder);
             OutputFiles.Check(options);
             settings = SettingsFile.Load(options.SettingsFile);
-            assets = (locateAssets ?? AssetCatalog.Locate)();
+            assets = locateAssets?.Invoke() ?? AssetCatalog.Locate(Behaviours.All);
             CheckScreens(assets);
             if (options.ScriptFile != null) script = Script.Load(options.ScriptFile, assets);
         }
