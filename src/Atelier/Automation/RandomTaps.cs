@@ -143,8 +143,8 @@ public sealed class RandomTaps(AssetCatalog assets, int seed)
     /// <summary>
     /// The room still winnable: from where the run left the game; and from every save it made,
     /// both in memory (the game as it was just after the save, played again up to there) and
-    /// continued from the store file in a new game. The saves are looked at once the run is
-    /// over, since two games at once would share the process's flags.
+    /// continued from the store file in a new game. The saves are looked at once the run's
+    /// segment is over, each from its own new game.
     /// </summary>
     private string? Winnability(Game game, Segment segment, int lastTap, StoreFiles files)
     {

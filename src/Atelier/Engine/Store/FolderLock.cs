@@ -60,6 +60,10 @@ internal sealed class FolderLock : IDisposable
     {
         if (fd >= 0)
         {
+            // Let go of the lock before closing: a program this process starts at the same moment
+            // holds a copy of every descriptor until it has replaced itself, and a close alone would
+            // leave the folder locked by that copy for as long, refusing the next store opened on it.
+            NativeFiles.Unlock(fd);
             NativeFiles.Close(fd);
             fd = -1;
         }
