@@ -48,7 +48,7 @@ public class AssetFuzzTests(ITestOutputHelper output)
             int code;
             try
             {
-                code = Launcher.Run(new[] { "--headless", "--store", store, "--script", script }, null, stdout, stderr, () => new AssetCatalog(root));
+                code = Launcher.Run(new[] { "--headless", "--store", store, "--script", script }, null, stdout, stderr, () => new AssetCatalog(root, Behaviours.All));
             }
             catch (Exception e)
             {
@@ -123,7 +123,7 @@ public class AssetFuzzTests(ITestOutputHelper output)
             var original = File.ReadAllText(recipe);
             File.AppendAllText(recipe, "\nnotes zz C4\n");
             var stderr = new StringWriter();
-            var code = Launcher.Run(new[] { "--render-sounds", Path.Combine(root, "rendered") }, null, new StringWriter(), stderr, () => new AssetCatalog(root));
+            var code = Launcher.Run(new[] { "--render-sounds", Path.Combine(root, "rendered") }, null, new StringWriter(), stderr, () => new AssetCatalog(root, Behaviours.All));
             Assert.True(code == 3, $"{recipe}: exit {code} {stderr}");
             Assert.All(stderr.ToString().TrimEnd('\n').Split('\n'), line => Assert.Matches(@"^atelier: sounds/\w+\.sound:\d+: (\w+: )?no voice 'zz' has been set up before its notes$", line));
             File.WriteAllText(recipe, original);

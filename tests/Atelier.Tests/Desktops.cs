@@ -147,8 +147,13 @@ public sealed class Desktops : IDisposable
     }
 }
 
-/// <summary>Every class that opens windows on the tests' desktops runs in this one collection, one test at a time.</summary>
-[CollectionDefinition(Name)]
+/// <summary>
+/// Every class that opens windows on the tests' desktops runs in this one collection, one test at
+/// a time, and the collection runs alone, after the others: the window tests share the displays,
+/// set the process's DISPLAY, and time real presses (a double click 1 ms apart must stay one tap
+/// per press), which a machine busy with other tests would blur.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class DesktopCollection : ICollectionFixture<Desktops>
 {
     public const string Name = "desktops";

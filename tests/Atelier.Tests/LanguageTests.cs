@@ -66,7 +66,7 @@ public class LanguageTests
         var path = Path.Combine(root, "text", file);
         File.WriteAllText(path, change(File.ReadAllText(path)));
 
-        var faults = Assert.Throws<LayoutException>(() => new AssetCatalog(root)).Faults;
+        var faults = Assert.Throws<LayoutException>(() => new AssetCatalog(root, Behaviours.All)).Faults;
         var fault = Assert.Single(faults);
         Assert.True(fault.File == faultFile && fault.Name == key && fault.Message.Contains(message), $"{what}: {fault}");
         // The line is the one that gives the key, where the file has it.
@@ -82,7 +82,7 @@ public class LanguageTests
     {
         var root = AssetCopy.Make();
         File.Copy(Path.Combine(root, "text", "en.txt"), Path.Combine(root, "text", "en-gb.txt"));
-        var fault = Assert.Single(Assert.Throws<LayoutException>(() => new AssetCatalog(root)).Faults);
+        var fault = Assert.Single(Assert.Throws<LayoutException>(() => new AssetCatalog(root, Behaviours.All)).Faults);
         Assert.Equal(("text/en-gb.txt", "en-gb"), (fault.File, fault.Name));
         Assert.Contains("named by the language's code", fault.Message);
     }
@@ -188,7 +188,7 @@ public class LanguageTests
         lines.InsertRange(at, insert.Split('\n'));
         File.WriteAllLines(layout, lines, new UTF8Encoding(false));
 
-        var fault = Assert.Single(Assert.Throws<LayoutException>(() => new AssetCatalog(root).Screen("taitlegamen")).Faults);
+        var fault = Assert.Single(Assert.Throws<LayoutException>(() => new AssetCatalog(root, Behaviours.All).Screen("taitlegamen")).Faults);
         Assert.True(fault.Line == at + insert.Split('\n').Length && fault.Message.Contains(message), fault.ToString());
     }
 
@@ -232,7 +232,7 @@ public class LanguageTests
         lines.Insert(face + 1, "    furansugobotan text @language_name in fr font 32 color #fbf6ea hidden passthrough");
         File.WriteAllLines(layout, lines, new UTF8Encoding(false));
 
-        var assets = new AssetCatalog(root);
+        var assets = new AssetCatalog(root, Behaviours.All);
         Assert.Equal(new[] { "ja", "en", "fr" }, assets.Texts.Languages);
         var title = assets.Screen("taitlegamen").Elements;
         Assert.Equal("はじめから · New game · (fr) New game", assets.TextOf(title.Single(e => e.Name == "newgame.label")));

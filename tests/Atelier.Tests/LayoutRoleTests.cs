@@ -73,10 +73,10 @@ public sealed class LayoutRoleTests
         var store = Directory.CreateTempSubdirectory("atelier-roles-").FullName;
         var stderr = new StringWriter();
 
-        var code = Launcher.Run(new[] { "--headless", "--store", store }, null, new StringWriter(), stderr, () => new AssetCatalog(root));
+        var code = Launcher.Run(new[] { "--headless", "--store", store }, null, new StringWriter(), stderr, () => new AssetCatalog(root, Behaviours.All));
 
         Assert.Equal(3, code);
         Assert.Equal(said, stderr.ToString().Trim());
-        Assert.Throws<LayoutException>(() => new AssetCatalog(root).TitleScreen);
+        Assert.Throws<LayoutException>(() => new AssetCatalog(root, Behaviours.All).TitleScreen);
     }
 }

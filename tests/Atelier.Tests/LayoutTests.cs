@@ -33,7 +33,7 @@ public class LayoutTests
         lines[Line("uwagaki") - 1] = lines[Line("uwagaki") - 1].Replace("uwagaki", "cover");
         File.WriteAllLines(layout, lines);
 
-        var faults = Assert.Throws<LayoutException>(() => new AssetCatalog(root).Screen("taitlegamen")).Faults;
+        var faults = Assert.Throws<LayoutException>(() => new AssetCatalog(root, Behaviours.All).Screen("taitlegamen")).Faults;
         var f = "screens/taitlegamen.layout";
         Assert.True(faults.Count == 4, string.Join("\n", faults));
         Assert.Equal(4, faults.Count);
@@ -63,7 +63,7 @@ public class LayoutTests
         File.WriteAllText(layout, string.Join('\n', lines));
         var line = Array.FindIndex(lines, l => l.Contains(name)) + 1;
 
-        var fault = Assert.Single(Assert.Throws<LayoutException>(() => new AssetCatalog(root).Screen("taitlegamen")).Faults);
+        var fault = Assert.Single(Assert.Throws<LayoutException>(() => new AssetCatalog(root, Behaviours.All).Screen("taitlegamen")).Faults);
         Assert.Equal(("screens/taitlegamen.layout", line, name, message), (fault.File, fault.Line, fault.Name, fault.Message));
     }
 

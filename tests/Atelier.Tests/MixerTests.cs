@@ -8,7 +8,7 @@ public class MixerTests
 {
     private const int SR = SoundRecipe.SampleRate;
 
-    private static readonly Lazy<AssetCatalog> Assets = new(AssetCatalog.Locate);
+    private static readonly Lazy<AssetCatalog> Assets = new(() => AssetCatalog.Locate(Behaviours.All));
 
     private static SoundClip Shipped(string name) => new(name, Assets.Value.Recipe(name));
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Atelier.Engine.Store;
 
@@ -137,6 +139,36 @@ public class ProgressStoreTests
         }
         using var second = new FileProgressStore(folder, TextWriter.Null);
     }
+
+    /// <summary>
+    /// A program started from another thread while the store is open holds a copy of the lock's
+    /// descriptor until it has replaced itself (the tests start many, and a random run reopens its
+    /// store files right away): closing the store lets the folder go even while such a copy lives.
+    /// </summary>
+    [Fact]
+    public void AClosedStoreLetsTheFolderGoWhileACopyOfItsLockIsStillOpen()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folder = NewFolder();
+        int copy;
+        using (new FileProgressStore(folder, TextWriter.Null))
+        {
+            var held = Directory.GetFileSystemEntries("/proc/self/fd").Where(fd => new FileInfo(fd).LinkTarget == folder).ToList();
+            copy = dup(int.Parse(Path.GetFileName(Assert.Single(held)), CultureInfo.InvariantCulture));
+            Assert.True(copy >= 0);
+        }
+        try
+        {
+            using var next = new FileProgressStore(folder, TextWriter.Null);
+        }
+        finally
+        {
+            close(copy);
+        }
+    }
+
+    [DllImport("libc")] private static extern int dup(int fd);
+    [DllImport("libc")] private static extern int close(int fd);
 
     [Fact]
     public void AFlushTheDiskRefusesKeepsTheOldFileLeavesNoTemporaryAndIsReportedOncePerFailure()

@@ -13,7 +13,7 @@ public class SoundFileTests
 {
     private const int SR = SoundRecipe.SampleRate;
 
-    private static readonly Lazy<AssetCatalog> Assets = new(AssetCatalog.Locate);
+    private static readonly Lazy<AssetCatalog> Assets = new(() => AssetCatalog.Locate(Behaviours.All));
 
     /// <summary>Every sound file, written once for the whole test run.</summary>
     private static readonly Lazy<Dictionary<string, StereoSamples>> Files = new(() =>

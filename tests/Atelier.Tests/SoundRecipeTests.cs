@@ -7,7 +7,7 @@ public class SoundRecipeTests
 {
     private const int SR = SoundRecipe.SampleRate;
 
-    private static readonly Lazy<AssetCatalog> Assets = new(AssetCatalog.Locate);
+    private static readonly Lazy<AssetCatalog> Assets = new(() => AssetCatalog.Locate(Behaviours.All));
 
     public static IEnumerable<object[]> ShippedRecipes() =>
         Directory.EnumerateFiles(Assets.Value.SoundsFolder, "*.sound")

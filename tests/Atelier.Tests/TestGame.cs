@@ -18,7 +18,7 @@ namespace Atelier.Tests;
 /// </summary>
 public sealed class TestGame
 {
-    private static readonly Lazy<AssetCatalog> SharedAssets = new(AssetCatalog.Locate);
+    private static readonly Lazy<AssetCatalog> SharedAssets = new(() => AssetCatalog.Locate(Behaviours.All));
     public static AssetCatalog Assets => SharedAssets.Value;
 
     public TestGame(IProgressStore? store = null, double advertFill = 1, double advertDelay = 1)

@@ -18,7 +18,7 @@ namespace Atelier.Tests;
 public sealed class WindowTests(Desktops desktops) : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-    private static readonly AssetCatalog Assets = new(Path.Combine(RepoRoot, "assets"));
+    private static readonly AssetCatalog Assets = new(Path.Combine(RepoRoot, "assets"), Behaviours.All);
 
     private readonly string work = Directory.CreateTempSubdirectory("atelier-window-").FullName;
     private readonly List<string> stderr = new();

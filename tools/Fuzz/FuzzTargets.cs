@@ -35,7 +35,7 @@ public static class FuzzTargets
     /// <summary>A promise of the game that an input broke.</summary>
     public sealed class Finding(string message) : Exception(message);
 
-    private static readonly Lazy<AssetCatalog> Assets = new(AssetCatalog.Locate);
+    private static readonly Lazy<AssetCatalog> Assets = new(() => AssetCatalog.Locate(Behaviours.All));
 
     /// <summary>A folder of this process's own for the files a target writes, in memory where the system has it.</summary>
     private static readonly Lazy<string> Scratch = new(() =>
@@ -145,7 +145,7 @@ public static class FuzzTargets
     {
         var root = AssetsWith(Path.Combine("sounds", "fuzz.sound"), input);
         SoundRecipe recipe;
-        try { recipe = new AssetCatalog(root).Recipe("fuzz"); }
+        try { recipe = new AssetCatalog(root, Behaviours.All).Recipe("fuzz"); }
         catch (RecipeException e) { return Refused(e.Message); }
         catch (LayoutException e) { return Refused(e.Faults); }
         var held = 0L;
@@ -207,7 +207,7 @@ public static class FuzzTargets
         AssetCatalog assets;
         try
         {
-            assets = new AssetCatalog(root);
+            assets = new AssetCatalog(root, Behaviours.All);
             foreach (var name in assets.ScreenNames) assets.Screen(name);
             if (assets.RoleFaults() is { Count: > 0 } roles) throw new LayoutException(roles);
         }

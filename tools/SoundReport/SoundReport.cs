@@ -13,6 +13,7 @@
 //    step of the music where it stops, starts or changes screen.
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Atelier;
 using Atelier.Engine.Adverts;
 using Atelier.Engine.Files;
 using Atelier.Engine.Layouts;
@@ -26,7 +27,7 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length != 1) { Console.Error.WriteLine("usage: SoundReport.cs DIR"); return 2; }
 var dir = args[0];
 const int SR = SoundRecipe.SampleRate;
-var assets = AssetCatalog.Locate();
+var assets = AssetCatalog.Locate(Behaviours.All);
 string[] roleOrder = ["tick", "switch", "action", "confirm", "reveal", "item", "ending"];
 
 // plays: every "sound NAME" line of the paced sittings' logs

@@ -11,6 +11,7 @@
 // could be shown.
 using System.Diagnostics;
 using System.Globalization;
+using Atelier;
 using Atelier.Desktop.Pictures;
 using Atelier.Desktop.Window;
 using Atelier.Engine.Adverts;
@@ -23,7 +24,7 @@ using Atelier.Engine.Timing;
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length < 3) { Console.Error.WriteLine("usage: PictureTimes.cs ASSETS SCREEN [--before] WxH..."); return 2; }
-var assets = new AssetCatalog(args[0]);
+var assets = new AssetCatalog(args[0], Behaviours.All);
 var layout = assets.Screen(args[1]);
 var before = args.Contains("--before");
 var sizes = args.Skip(2).Where(a => a != "--before").Select(a => a.Split('x').Select(int.Parse).ToArray()).ToList();

@@ -12,8 +12,8 @@ namespace Atelier.Automation;
 [AttributeUsage(AttributeTargets.Property)]
 public sealed class RandomTapStartsAttribute : Attribute
 {
-    internal static IReadOnlyList<IReadOnlyDictionary<string, int>> Find() =>
-        Behaviours.All.SelectMany(k => k.RandomTapStarts)
+    internal static IReadOnlyList<IReadOnlyDictionary<string, int>> Find(BehaviourKinds behaviours) =>
+        behaviours.SelectMany(k => k.RandomTapStarts)
             .Select(p => (IReadOnlyList<IReadOnlyDictionary<string, int>>)p.GetValue(null)!)
             .FirstOrDefault() ?? new[] { new Dictionary<string, int>() };
 }
@@ -43,7 +43,7 @@ public sealed class RandomTaps(AssetCatalog assets, int seed)
     }
 
     /// <summary>Stores to start from: none, and saves along the room's chain.</summary>
-    public IReadOnlyList<IReadOnlyDictionary<string, int>> Starts { get; init; } = RandomTapStartsAttribute.Find();
+    public IReadOnlyList<IReadOnlyDictionary<string, int>> Starts { get; init; } = RandomTapStartsAttribute.Find(assets.Behaviours);
 
     public int TapsPerRun { get; init; } = 400;
 
@@ -143,8 +143,8 @@ public sealed class RandomTaps(AssetCatalog assets, int seed)
     /// <summary>
     /// The room still winnable: from where the run left the game; and from every save it made,
     /// both in memory (the game as it was just after the save, played again up to there) and
-    /// continued from the store file in a new game. The saves are looked at once the run is
-    /// over, since two games at once would share the process's flags.
+    /// continued from the store file in a new game. The saves are looked at once the run's
+    /// segment is over, each from its own new game.
     /// </summary>
     private string? Winnability(Game game, Segment segment, int lastTap, StoreFiles files)
     {

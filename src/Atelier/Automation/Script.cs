@@ -224,7 +224,7 @@ public sealed class ScriptRunner(Script script, Game game, TextWriter? log = nul
     private object? FieldValue(ScriptCommand c)
     {
         var controller = game.Screen?.Controller ?? throw new ScriptFailure(c, "no screen is loaded");
-        var f = BehaviourKind.For(controller).ValueField(c.Arg);
+        var f = controller.Kind.ValueField(c.Arg);
         if (f == null)
             throw new ScriptFailure(c, $"{controller.GetType().Name} has no bool, int or float field {c.Arg}");
         return f.GetValue(f.IsStatic ? null : controller);

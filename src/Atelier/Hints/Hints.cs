@@ -8,11 +8,19 @@ namespace Atelier;
 // interstitial) and then shows the hint for the stage the player has reached.
 public sealed partial class velmohomescript
 {
-    private static bool rewardBasedEventHandlersSet;
+    /// <summary>What the room keeps across its visits: one per game, as long as it runs.</summary>
+    private sealed class GameWide
+    {
+        /// <summary>Set when the first room of the game attaches the rewarded video's handlers; never reset.</summary>
+        public bool rewardBasedEventHandlersSet;
 
-    // The rewarded video's handlers are attached once per process, to the first room; they act
-    // on whichever room is loaded when the video reports, never on one that has been left.
-    private static velmohomescript? loadedRoom;
+        // The rewarded video's handlers are attached once per game, to the first room; they act
+        // on whichever room is loaded when the video reports, never on one that has been left.
+        public velmohomescript? loadedRoom;
+    }
+
+    private GameWide Wide => Game.State<GameWide>();
+    private ref bool rewardBasedEventHandlersSet => ref Wide.rewardBasedEventHandlersSet;
 
     public SceneObject hint1 = null!, hint2 = null!, hint3 = null!, hint4 = null!, hint5 = null!, hint6 = null!, hint7 = null!, hint8 = null!, hint9 = null!, hint10 = null!, hint11 = null!;
     public SceneObject hint1ja = null!, hint2ja = null!, hint3ja = null!, hint4ja = null!, hint5ja = null!, hint6ja = null!, hint7ja = null!, hint8ja = null!, hint9ja = null!, hint10ja = null!, hint11ja = null!;
@@ -45,16 +53,9 @@ public sealed partial class velmohomescript
             ?? throw new InvalidOperationException($"the room's layout has no hint{i + 1}{language}, hint {i + 1}'s text in {language}")).ToArray();
     }
 
-    [ProcessReset]
-    private static void ResetProcessFlags()
-    {
-        rewardBasedEventHandlersSet = false;
-        loadedRoom = null;
-    }
-
     private void SetUpRewardedVideo()
     {
-        loadedRoom = this;
+        Wide.loadedRoom = this;
         bdUnitId = AdvertSettings.RewardedUnitId;
         rewardBasedVideo = Adverts.RewardedVideo;
         adRequest = Adverts.BuildRequest();
@@ -68,7 +69,7 @@ public sealed partial class velmohomescript
     }
 
     /// <summary>The room now loaded, or null while the title is showing.</summary>
-    private static velmohomescript? LoadedRoom => loadedRoom is { IsDiscarded: false } room ? room : null;
+    private velmohomescript? LoadedRoom => Wide.loadedRoom is { IsDiscarded: false } room ? room : null;
 
     public void douga()
     {

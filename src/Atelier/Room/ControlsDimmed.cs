@@ -29,6 +29,9 @@ public sealed class DimmedControls(Game game, Screen screen)
     /// <summary>Where in a layout the room's controls and the see-through layers are, worked out once per layout.</summary>
     private sealed record Plan(Watched[] Watched, int[] Overlays);
 
+    // Shared by every game that runs on the same layout, on any thread: a plan is worked out from
+    // what the layout fixes alone (places, parents, pictures, taps), never from what is showing,
+    // and is not changed once made. It goes when its layout goes.
     private static readonly ConditionalWeakTable<ScreenLayout, Plan> Plans = new();
 
     private Plan plan = new(Array.Empty<Watched>(), Array.Empty<int>());

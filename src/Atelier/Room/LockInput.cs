@@ -63,6 +63,8 @@ public sealed class LockInput(Screen screen)
     /// <summary>Where in a layout the copies and the orders' views and marks are, worked out once per layout.</summary>
     private sealed record Plan((int Copy, int Source)[] Copies, (PressOrder Order, int[] Views, int[] Marks)[] Orders);
 
+    // Shared by every game that runs on the same layout, on any thread: a plan holds element
+    // positions and the orders above, read from the layout alone, and is not changed once made.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ScreenLayout, Plan> Plans = new();
 
     private static Plan PlanOf(ScreenLayout layout)

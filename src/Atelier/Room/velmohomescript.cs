@@ -58,7 +58,7 @@ public sealed partial class velmohomescript : Behaviour
     {
         Requestinterstitial();
         SetUpRewardedVideo();
-        tudukikara = startscript.gettudukikara();
+        tudukikara = startscript.gettudukikara(Game);
         sound = GetSoundPlayer();
         uwagakialfa = uwagaki.Color.A;
         ReadProgress();

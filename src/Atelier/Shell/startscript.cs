@@ -8,8 +8,14 @@ namespace Atelier;
 /// <summary>The title screen: new game, continue (once a save exists), and the way into the room.</summary>
 public sealed class startscript : Behaviour
 {
-    /// <summary>True when the player chose to continue; lives as long as the process.</summary>
-    private static bool tudukikarahajimeru;
+    /// <summary>What the title keeps for the room across the change of screen: one per game, as long as it runs.</summary>
+    private sealed class GameWide
+    {
+        /// <summary>True when the player chose to continue; false when the game starts.</summary>
+        public bool tudukikarahajimeru;
+    }
+
+    private ref bool tudukikarahajimeru => ref Game.State<GameWide>().tudukikarahajimeru;
 
     public string velmosavedatearuka = velmohomescript.savedate1();
     public int velmosave1;
@@ -18,10 +24,8 @@ public sealed class startscript : Behaviour
     public SoundClip botanoto = null!;
     private SoundPlayer sound = null!;
 
-    [ProcessReset]
-    private static void ResetProcessFlags() => tudukikarahajimeru = false;
-
-    public static bool gettudukikara() => tudukikarahajimeru;
+    /// <summary>Whether the player chose to continue, asked by the room when it starts.</summary>
+    public static bool gettudukikara(Game game) => game.State<GameWide>().tudukikarahajimeru;
 
     protected internal override void OnCreated()
     {

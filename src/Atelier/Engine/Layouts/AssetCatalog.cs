@@ -7,20 +7,27 @@ namespace Atelier.Engine.Layouts;
 
 /// <summary>
 /// The game's assets folder: layouts, pictures, sound recipes and texts. Every layout is checked
-/// against its controller when it is read, so a fault shows at start-up, not at the first tap.
+/// against its controller when it is read, so a fault shows at start-up, not at the first tap:
+/// the catalogue is made for the game's own controllers and components, which a game run on it
+/// then makes its screens with.
 /// </summary>
 public sealed partial class AssetCatalog
 {
     private readonly Dictionary<string, ScreenLayout> screens = new();
     private readonly Dictionary<string, SoundRecipe> recipes = new();
 
-    public AssetCatalog(string root)
+    public AssetCatalog(string root, BehaviourKinds behaviours)
     {
         Root = Path.GetFullPath(root);
+        Behaviours = behaviours;
         Texts = LoadTexts();
     }
 
     public string Root { get; }
+
+    /// <summary>The controllers and components the layouts may name, and are checked against.</summary>
+    public BehaviourKinds Behaviours { get; }
+
     public string ScreensFolder => Path.Combine(Root, "screens");
     public string PicturesFolder => Path.Combine(Root, "pictures");
     public string SoundsFolder => Path.Combine(Root, "sounds");
@@ -31,12 +38,12 @@ public sealed partial class AssetCatalog
     /// The assets folder beside the program (in a macOS app, in its Resources folder), or the
     /// repository's when run from a checkout.
     /// </summary>
-    public static AssetCatalog Locate()
+    public static AssetCatalog Locate(BehaviourKinds behaviours)
     {
         var env = Environment.GetEnvironmentVariable("ATELIER_ASSETS");
-        if (!string.IsNullOrEmpty(env)) return new AssetCatalog(env);
+        if (!string.IsNullOrEmpty(env)) return new AssetCatalog(env, behaviours);
         return new AssetCatalog(FindFolder(AppContext.BaseDirectory, Directory.GetCurrentDirectory())
-            ?? throw new DirectoryNotFoundException("the game's assets folder (assets/screens) was not found beside the program"));
+            ?? throw new DirectoryNotFoundException("the game's assets folder (assets/screens) was not found beside the program"), behaviours);
     }
 
     /// <summary>The first assets folder in one of the folders or above it, looked for in that order.</summary>
@@ -149,7 +156,7 @@ public sealed partial class AssetCatalog
             faults.Add(new(f, 1, layout.Name, "the layout names no controller"));
             return;
         }
-        var kind = BehaviourKind.Named(layout.Controller);
+        var kind = Behaviours.Named(layout.Controller);
         if (kind == null)
         {
             faults.Add(new(f, layout.ControllerLine, layout.Controller, "no such controller in the game"));
@@ -162,7 +169,7 @@ public sealed partial class AssetCatalog
         CheckBound(kind, layout.ControllerLine);
         foreach (var (c, line) in layout.Components)
         {
-            var component = BehaviourKind.Named(c);
+            var component = Behaviours.Named(c);
             if (component == null) faults.Add(new(f, line, c, "no such component in the game"));
             else if (component == kind) faults.Add(new(f, line, c, "is the screen's controller already, so it cannot also be a component"));
             // A component's fields are filled from the layout like the controller's, so the layout must hold them too.

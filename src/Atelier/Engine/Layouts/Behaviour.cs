@@ -15,12 +15,17 @@ public abstract class Behaviour
 {
     private Screen? screen;
     private Game? game;
+    private BehaviourKind? kind;
 
-    internal void Attach(Game g, Screen s)
+    internal void Attach(Game g, Screen s, BehaviourKind k)
     {
         game = g;
         screen = s;
+        kind = k;
     }
+
+    /// <summary>What the platform knows of this one's type: its handlers, sequences and readable fields.</summary>
+    internal BehaviourKind Kind => kind ?? throw new InvalidOperationException("not attached to a game");
 
     /// <summary>True once the screen this belongs to has been replaced by another.</summary>
     public bool IsDiscarded { get; internal set; }
@@ -45,7 +50,7 @@ public abstract class Behaviour
     protected void StartSequence(string name)
     {
         if (IsDiscarded) return;
-        var m = BehaviourKind.For(this).Sequence(name)
+        var m = Kind.Sequence(name)
                 ?? throw new InvalidOperationException($"{GetType().Name} has no sequence named {name}");
         var steps = (IEnumerable<Wait>)m.Invoke(this, null)!;
         Screen.Sequences.Start(name, steps);

@@ -9,11 +9,11 @@ namespace Atelier.Engine.Layouts;
 
 /// <summary>
 /// What the platform needs of one controller or component type: how to make one, the element,
-/// toggle and clip fields its layout fills, its tap handlers, its sequences, the plain fields a
-/// script may read, and its process-wide resets. A layout can only name a type the game lists in
-/// <see cref="Behaviours.All"/>. Listing it by its type argument is also what tells the trimmer to
-/// keep those members: nothing in the code calls a handler or a sequence by name, so without that
-/// a trimmed program would have lost them.
+/// toggle and clip fields its layout fills, its tap handlers, its sequences and the plain fields a
+/// script may read. A layout can only name a type among the game's <see cref="BehaviourKinds"/>.
+/// Listing it by its type argument is also what tells the trimmer to keep those members: nothing
+/// in the code calls a handler or a sequence by name, so without that a trimmed program would
+/// have lost them.
 /// </summary>
 public sealed class BehaviourKind
 {
@@ -46,8 +46,6 @@ public sealed class BehaviourKind
         valueFields = type.GetFields(Everything)
             .Where(f => f.FieldType == typeof(bool) || f.FieldType == typeof(int) || f.FieldType == typeof(float))
             .GroupBy(f => f.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
-        Resets = type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-            .Where(m => m.IsDefined(typeof(ProcessResetAttribute), false) && m.GetParameters().Length == 0).ToArray();
         RandomTapStarts = type.GetProperties(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
             .Where(p => p.IsDefined(typeof(RandomTapStartsAttribute), false)).ToArray();
     }
@@ -66,7 +64,6 @@ public sealed class BehaviourKind
     /// <summary>The fields the layout fills by name: elements, toggles and sound clips.</summary>
     public IReadOnlyList<FieldInfo> BoundFields { get; }
 
-    internal IReadOnlyList<MethodInfo> Resets { get; }
     internal IReadOnlyList<PropertyInfo> RandomTapStarts { get; }
 
     public Behaviour Create() => create();
@@ -85,17 +82,6 @@ public sealed class BehaviourKind
     public FieldInfo? ValueField(string name) => valueFields.GetValueOrDefault(name);
 
     internal static bool IsBound(Type t) => t == typeof(SceneObject) || t == typeof(ItemToggle) || t == typeof(SoundClip);
-
-    private static readonly Dictionary<string, BehaviourKind> ByName =
-        Behaviours.All.ToDictionary(k => k.Name, StringComparer.Ordinal);
-    private static readonly Dictionary<Type, BehaviourKind> ByType = Behaviours.All.ToDictionary(k => k.Type);
-
-    /// <summary>The listed kind a layout names, or null when the game has none of that name.</summary>
-    public static BehaviourKind? Named(string name) => ByName.GetValueOrDefault(name);
-
-    /// <summary>The kind of a live controller or component.</summary>
-    public static BehaviourKind For(Behaviour b) =>
-        ByType.TryGetValue(b.GetType(), out var k) ? k : throw new InvalidOperationException($"{b.GetType().Name} is not listed among the game's controllers and components");
 
     private static Dictionary<string, MethodInfo> Parameterless(MethodInfo[] methods, Type returns)
     {

@@ -42,7 +42,7 @@ public sealed class Screen
         Sound = new SoundPlayer(game.Audio, layout.Music != null ? new SoundClip(layout.Music, assets.Recipe(layout.Music)) : null);
 
         Controller = controllerKind.Create();
-        Controller.Attach(game, this);
+        Controller.Attach(game, this, controllerKind);
         Bind(controllerKind, Controller);
         // A screen is made for every visit and most of its controls are never tapped there, so
         // each control's handlers are bound on its first tap (the catalog has already checked
@@ -61,9 +61,9 @@ public sealed class Screen
         catcherRects = Array.ConvertAll(catchers, e => e.Rect);
         foreach (var (name, _) in layout.Components)
         {
-            var kind = BehaviourKind.Named(name)!;
+            var kind = game.Behaviours.Named(name)!;
             var c = kind.Create();
-            c.Attach(game, this);
+            c.Attach(game, this, kind);
             Bind(kind, c);
             Components.Add(c);
         }

@@ -54,7 +54,7 @@ public sealed class Mixer : IAudioOutput
     private const int SR = SoundRecipe.SampleRate;
 
     private readonly object gate = new();
-    private readonly Voice[] voices = new Voice[MaxVoices];
+    private readonly ClipVoice[] voices = new ClipVoice[MaxVoices];
     private readonly MusicVoice[] music = new MusicVoice[MusicVoices];
     private readonly float[] left = new float[Chunk], right = new float[Chunk];
     private readonly float[] tuneLeft = new float[Chunk], tuneRight = new float[Chunk];
@@ -73,7 +73,7 @@ public sealed class Mixer : IAudioOutput
         musicBus = BusGain(musicVolume);
         effectsBus = BusGain(effectsVolume);
         random = new Random(seed);
-        for (var i = 0; i < voices.Length; i++) voices[i] = new Voice();
+        for (var i = 0; i < voices.Length; i++) voices[i] = new ClipVoice();
         for (var i = 0; i < music.Length; i++) music[i] = new MusicVoice();
     }
 
@@ -140,7 +140,7 @@ public sealed class Mixer : IAudioOutput
                 var step = random.Next(-2, 3);
                 rate = Math.Pow(2, step * recipe.Vary / 2 / 12);
             }
-            Voice? free = null;
+            ClipVoice? free = null;
             foreach (var v in voices)
             {
                 if (v.Samples == null) free ??= v;
@@ -310,138 +310,5 @@ public sealed class Mixer : IAudioOutput
     {
         var most = (float)(frames / (VolumeGlideSeconds * SR));
         return from + Math.Clamp(to - from, -most, most);
-    }
-
-    /// <summary>A fade of a sound's level: up to 1, or down to nothing.</summary>
-    private abstract class Fading
-    {
-        public float Gain = 1;
-        public float Step;
-
-        /// <summary>Fades to silence from wherever the fade stands, over at most <paramref name="seconds"/>.</summary>
-        public void FadeOut(double seconds) => Step = Math.Min(Step < 0 ? Step : 0, -1 / (float)(seconds * SR));
-
-        /// <summary>Steps the fade one sample; false once it has faded out.</summary>
-        protected bool StepFade()
-        {
-            if (Step == 0) return true;
-            Gain += Step;
-            if (Step > 0 && Gain >= 1)
-            {
-                Gain = 1;
-                Step = 0;
-            }
-            else if (Gain <= 0)
-            {
-                Gain = 0;
-                return false;
-            }
-            return true;
-        }
-    }
-
-    /// <summary>One sounding clip: where it is, how fast it is read, where it sits, and its fade.</summary>
-    private sealed class Voice : Fading
-    {
-        public string? Name;
-        public ClipSamples? Samples;
-        public double Position;
-        public double Rate = 1;
-        public long Order;
-        private float left, right;
-
-        public double SecondsLeft => Samples == null ? 0 : (Samples.Frames - Position) / Rate / SR;
-
-        public void Start(string name, ClipSamples samples, double rate, long order, float gainLeft, float gainRight)
-        {
-            Name = name;
-            Samples = samples;
-            Position = 0;
-            Rate = rate;
-            Order = order;
-            Gain = 1;
-            Step = 0;
-            left = gainLeft * ClipSamples.Unit;
-            right = gainRight * ClipSamples.Unit;
-        }
-
-        private void Stop()
-        {
-            Samples = null;
-            Name = null;
-        }
-
-        public void AddInto(Span<float> intoLeft, Span<float> intoRight, float busFrom, float busTo)
-        {
-            var sl = Samples!.Left;
-            var sr = Samples.Right;
-            var length = sl.Length;
-            var n = intoLeft.Length;
-            var dBus = (busTo - busFrom) / n;
-            var pos = Position;
-            for (var i = 0; i < n; i++)
-            {
-                var k = (int)pos;
-                if (k >= length)
-                {
-                    Stop();
-                    return;
-                }
-                float xl = sl[k], xr = sr[k];
-                if (Rate != 1)
-                {
-                    var f = (float)(pos - k);
-                    var nl = k + 1 < length ? sl[k + 1] : 0;
-                    var nr = k + 1 < length ? sr[k + 1] : 0;
-                    xl += (nl - xl) * f;
-                    xr += (nr - xr) * f;
-                }
-                var g = Gain * (busFrom + dBus * i);
-                intoLeft[i] += xl * left * g;
-                intoRight[i] += xr * right * g;
-                pos += Rate;
-                if (!StepFade())
-                {
-                    Stop();
-                    return;
-                }
-            }
-            Position = pos;
-            if ((int)pos >= length) Stop();
-        }
-    }
-
-    /// <summary>One sounding tune: its play, read a chunk at a time, and its fade.</summary>
-    private sealed class MusicVoice : Fading
-    {
-        public SoundRecipe? Recipe;
-        public TuneCursor? Cursor;
-
-        public void Start(SoundRecipe recipe, TuneCursor cursor, float step)
-        {
-            Recipe = recipe;
-            Cursor = cursor;
-            Gain = 0;
-            Step = step;
-        }
-
-        public void AddInto(Span<float> intoLeft, Span<float> intoRight, Span<float> scratchLeft, Span<float> scratchRight, float busFrom, float busTo)
-        {
-            Cursor!.Read(scratchLeft, scratchRight);
-            var n = intoLeft.Length;
-            var dBus = (busTo - busFrom) / n;
-            for (var i = 0; i < n; i++)
-            {
-                var g = Gain * (busFrom + dBus * i);
-                intoLeft[i] += scratchLeft[i] * g;
-                intoRight[i] += scratchRight[i] * g;
-                if (!StepFade())
-                {
-                    Cursor = null;
-                    Recipe = null;
-                    return;
-                }
-            }
-        }
     }
 }

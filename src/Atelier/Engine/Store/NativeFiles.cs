@@ -13,7 +13,7 @@ internal static class NativeFiles
 {
     public const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_EXCL = 0x80, O_NONBLOCK = 0x800,
         O_DIRECTORY = 0x10000, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
-    public const int LOCK_EX = 2, LOCK_NB = 4;
+    public const int LOCK_EX = 2, LOCK_NB = 4, LOCK_UN = 8;
     public const int EINTR = 4, EACCES = 13, EEXIST = 17, ENOSPC = 28, ENOSYS = 38, ENOENT = 2, ELOOP = 40, EWOULDBLOCK = 11;
     private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000;
     private const uint STATX_TYPE = 1, STATX_INO = 0x100, STATX_SIZE = 0x200;
@@ -74,6 +74,17 @@ internal static class NativeFiles
         while (true)
         {
             if (flock(fd, LOCK_EX | LOCK_NB) == 0) return 0;
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno != EINTR) return errno;
+        }
+    }
+
+    /// <summary>Lets the lock go, for every descriptor that shares it; 0, or the error number.</summary>
+    public static int Unlock(int fd)
+    {
+        while (true)
+        {
+            if (flock(fd, LOCK_UN) == 0) return 0;
             var errno = Marshal.GetLastPInvokeError();
             if (errno != EINTR) return errno;
         }

@@ -18,12 +18,15 @@ public sealed class GameSettings
 
 /// <summary>
 /// One run of the game, as one process holds it: the loaded screen, the frame loop, the queue of
-/// taps and the services. The host (a window, or nothing when headless) calls <see cref="QueueTap"/>
-/// whenever the player taps and <see cref="RunFrame"/> once per game frame.
+/// taps, the services and what the game keeps from one screen to the next. The host (a window, or
+/// nothing when headless) calls <see cref="QueueTap"/> whenever the player taps and
+/// <see cref="RunFrame"/> once per game frame. Nothing of one game is shared with another, so
+/// games may run side by side in one process.
 /// </summary>
 public sealed class Game
 {
     private readonly Queue<(float X, float Y)> taps = new();
+    private readonly Dictionary<Type, object> state = new();
     private string? requestedScreen;
 
     public Game(AssetCatalog assets, IProgressStore store, IAudioOutput audio, IAdvertService adverts, GameSettings? settings = null)
@@ -34,11 +37,13 @@ public sealed class Game
         Adverts = adverts;
         Settings = settings ?? new GameSettings();
         Layers = new TapLayers(this);
-        // A new game is a new process as far as the game's process-wide flags go.
-        ProcessState.Reset();
     }
 
+    /// <summary>The assets, with the layouts checked against the game's controllers and components.</summary>
     public AssetCatalog Assets { get; }
+
+    /// <summary>The controllers and components the game's screens are made with: those its catalogue was checked against.</summary>
+    public BehaviourKinds Behaviours => Assets.Behaviours;
     public IProgressStore Store { get; }
     public IAudioOutput Audio { get; }
     public IAdvertService Adverts { get; }
@@ -62,6 +67,19 @@ public sealed class Game
 
     /// <summary>Opens the game on its title: the screen its layout marks <c>role title</c>.</summary>
     public void Start() => LoadNow(Assets.TitleScreen);
+
+    /// <summary>
+    /// The game's own state of type <typeparamref name="T"/> that outlives its screens, where a
+    /// controller keeps what must survive a change of screen: one per game, made on first use,
+    /// and gone with the game, so that every new game starts from the values a new process would.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        if (state.TryGetValue(typeof(T), out var kept)) return (T)kept;
+        var made = new T();
+        state.Add(typeof(T), made);
+        return made;
+    }
 
     /// <summary>A tap at a point of the canvas, delivered at the start of the next frame.</summary>
     public void QueueTap(float x, float y) => taps.Enqueue((x, y));
@@ -133,7 +151,7 @@ public sealed class Game
     private void LoadNow(string name)
     {
         var layout = Assets.Screen(name);
-        var kind = BehaviourKind.Named(layout.Controller!)!;
+        var kind = Behaviours.Named(layout.Controller!)!;
         var previousSound = Screen?.Sound;
         Screen?.Discard();
         var screen = new Screen(this, layout, Assets, kind);
@@ -160,20 +178,5 @@ public sealed class GameFault(string operation, Exception cause) : Exception($"{
     {
         try { run(on); }
         catch (Exception e) when (e is not GameFault) { throw new GameFault(operation(on), e); }
-    }
-}
-
-/// <summary>Marks a static method of a controller or component that puts a process-wide flag of the game back to its start value.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class ProcessResetAttribute : Attribute { }
-
-/// <summary>The game's process-wide flags, put back to their start values for a new game.</summary>
-internal static class ProcessState
-{
-    private static readonly System.Reflection.MethodInfo[] Resets = Behaviours.All.SelectMany(k => k.Resets).ToArray();
-
-    public static void Reset()
-    {
-        foreach (var m in Resets) m.Invoke(null, null);
     }
 }

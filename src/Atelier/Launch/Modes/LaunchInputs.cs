@@ -26,7 +26,7 @@ internal sealed record LaunchInputs(
             if (storeFolder != null) StoreOutputs.Check(options, storeFolder);
             OutputFiles.Check(options);
             var settings = SettingsFile.Load(options.SettingsFile);
-            var assets = (locateAssets ?? AssetCatalog.Locate)();
+            var assets = locateAssets?.Invoke() ?? AssetCatalog.Locate(Behaviours.All);
             CheckScreens(assets);
             var script = options.ScriptFile != null ? Script.Load(options.ScriptFile, assets) : null;
             return (new LaunchInputs(options, settings, assets, script, storeFolder, noStoreFolder, stdout, stderr), 0);
