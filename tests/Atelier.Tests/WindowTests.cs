@@ -45,7 +45,7 @@ public sealed class WindowTests(Desktops desktops) : IDisposable
         var rightArrows = RightArrows;
         Assert.NotEmpty(rightArrows);
         var arrowRect = rightArrows[0].Rect;
-        var log = Path.Combine(work, "game.log");
+        var log = GameLog;
         var recording = Path.Combine(work, "played.script");
         int Turns() => LogLines(log).Count(l => rightArrows.Any(a => l == "tap " + a.Name));
         int Taps() => LogLines(log).Count(l => l.StartsWith("tap ", StringComparison.Ordinal));
@@ -148,7 +148,7 @@ public sealed class WindowTests(Desktops desktops) : IDisposable
     {
         Use(on);
         var store = Path.Combine(work, "store");
-        var log = Path.Combine(work, "game.log");
+        var log = GameLog;
         var card = new RectF(QuitLayer.Card.X + 12, QuitLayer.Card.Y + QuitLayer.Card.H - 30, 40, 16);
         game = StartGame("--store", store, "--log", log, "--settings", SmallWindow());
         var window = FindWindow(game);
@@ -208,7 +208,7 @@ public sealed class WindowTests(Desktops desktops) : IDisposable
         Use(on);
         var settings = Path.Combine(work, "settings.json");
         File.WriteAllText(settings, """{ "window": { "width": 250, "height": 400 } }""");
-        var log = Path.Combine(work, "game.log");
+        var log = GameLog;
         game = StartGameWith(new Dictionary<string, string> { ["SDL_VIDEO_X11_SCALING_FACTOR"] = "2" },
             "--store", Path.Combine(work, "store"), "--log", log, "--settings", settings);
         var window = FindWindow(game);
@@ -660,12 +660,11 @@ public sealed class WindowTests(Desktops desktops) : IDisposable
         }
     }
 
+    /// <summary>Where a test that logs the game has it write its log.</summary>
+    private string GameLog => Path.Combine(work, "game.log");
+
     /// <summary>The last lines of the game's log, when the test gave it one: the taps it saw.</summary>
-    private string LogTail()
-    {
-        var log = Path.Combine(work, "game.log");
-        return File.Exists(log) ? "\nits log ends: " + string.Join(" | ", LogLines(log).TakeLast(12)) : "";
-    }
+    private string LogTail() => File.Exists(GameLog) ? "\nits log ends: " + string.Join(" | ", LogLines(GameLog).TakeLast(12)) : "";
 
     /// <summary>An X tool run to its end on the test's desktop.</summary>
     private (int ExitCode, string Output) X(string file, params string[] args) => Desktops.Run(file, desktop.Display, args);
